@@ -1,0 +1,41 @@
+namespace MergeArena.Engine.Prefs;
+
+/// <summary>A store that lives only in memory: tests and throwaway runs.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = PrefValue.FromInt(value);
+    public void SetFloat(string key, float value) => _values[key] = PrefValue.FromFloat(value);
+    public void SetString(string key, string value) => _values[key] = PrefValue.FromString(value ?? "");
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public void Flush() { }
+    public void Dispose() { }
+
+    /// <summary>Every key with its value, for tests and tools.</summary>
+    public IReadOnlyDictionary<string, PrefValue> Snapshot() => new Dictionary<string, PrefValue>(_values);
+}
+
+public enum PrefKind { Int, Float, String }
+
+/// <summary>One typed preference value.</summary>
+public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string String)
+{
+    public static PrefValue FromInt(int v) => new(PrefKind.Int, v, 0f, null);
+    public static PrefValue FromFloat(float v) => new(PrefKind.Float, 0, v, null);
+    public static PrefValue FromString(string v) => new(PrefKind.String, 0, 0f, v ?? "");
+
+    /// <summary>The type name as the store's file writes it: 'int', 'float' or 'string'.</summary>
+    public string TypeName => Kind switch { PrefKind.Int => "int", PrefKind.Float => "float", _ => "string" };
+}
