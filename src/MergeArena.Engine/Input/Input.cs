@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace MergeArena.Engine;
+
+/// <summary>Keys the game and the front end use.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Count,
+}
+
+/// <summary>
+/// Pointer and keyboard state of the current frame. The front end (or a test) feeds raw events;
+/// the frame loop latches them at the start of each frame, so a press and its release in one
+/// frame still count as both a down and an up transition.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly bool[] _rawHeld = new bool[(int)Key.Count];
+    private readonly bool[] _rawPressed = new bool[(int)Key.Count];
+    private readonly bool[] _rawReleased = new bool[(int)Key.Count];
+
+    private bool _rawPointerHeld, _rawPointerPressed, _rawPointerReleased;
+    private Vector2 _rawPointer;
+    private float _rawWheel;
+    private readonly System.Text.StringBuilder _rawText = new();
+
+    public Vector2 pointerPosition { get; private set; }
+    public bool pointerDown { get; private set; }
+    public bool pointerHeld { get; private set; }
+    public bool pointerUp { get; private set; }
+    public float wheelDelta { get; private set; }
+    public string textTyped { get; private set; } = "";
+
+    /// <summary>Front end: the pointer moved to a point of the game's logical screen (top-left origin).</summary>
+    public void FeedPointerPosition(Vector2 p) => _rawPointer = p;
+
+    public void FeedPointerButton(bool pressed)
+    {
+        if (pressed && !_rawPointerHeld) _rawPointerPressed = true;
+        if (!pressed && _rawPointerHeld) _rawPointerReleased = true;
+        _rawPointerHeld = pressed;
+    }
+
+    public void FeedKey(Key key, bool pressed)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= (int)Key.Count) return;
+        if (pressed && !_rawHeld[k]) _rawPressed[k] = true;
+        if (!pressed && _rawHeld[k]) _rawReleased[k] = true;
+        _rawHeld[k] = pressed;
+    }
+
+    public void FeedWheel(float delta) => _rawWheel += delta;
+    public void FeedText(char c) { if (!char.IsControl(c)) _rawText.Append(c); }
+
+    internal void Latch()
+    {
+        pointerPosition = _rawPointer;
+        pointerDown = _rawPointerPressed;
+        pointerUp = _rawPointerReleased;
+        pointerHeld = _rawPointerHeld || _rawPointerPressed;
+        _rawPointerPressed = _rawPointerReleased = false;
+        wheelDelta = _rawWheel; _rawWheel = 0f;
+        textTyped = _rawText.Length == 0 ? "" : _rawText.ToString();
+        _rawText.Clear();
+        for (int k = 0; k < _held.Length; k++)
+        {
+            _down[k] = _rawPressed[k];
+            _up[k] = _rawReleased[k];
+            _held[k] = _rawHeld[k] || _rawPressed[k];
+            _rawPressed[k] = _rawReleased[k] = false;
+        }
+    }
+
+    public bool GetKeyDown(Key k) => _down[(int)k];
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyUp(Key k) => _up[(int)k];
+
+    /// <summary>Drops any key or pointer state (focus lost).</summary>
+    public void ReleaseAll()
+    {
+        for (int k = 0; k < _rawHeld.Length; k++) if (_rawHeld[k]) { _rawHeld[k] = false; _rawReleased[k] = true; }
+        if (_rawPointerHeld) { _rawPointerHeld = false; _rawPointerReleased = true; }
+    }
+}
+
+/// <summary>Static view of the current frame's input, for game code.</summary>
+public static class Input
+{
+    private static InputState S => Engine.Current.Input;
+    public static Vector2 mousePosition => S.pointerPosition;
+    /// <summary>Button 0 is the primary pointer (mouse button or first touch).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDown;
+    public static bool GetMouseButton(int button) => button == 0 && S.pointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUp;
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static float mouseScrollDelta => S.wheelDelta;
+    public static string inputString => S.textTyped;
+}
