@@ -60,6 +60,14 @@ public sealed partial class DataFolder
         if (string.IsNullOrEmpty(rawTarget)) return null;
         int q = rawTarget.IndexOfAny(['?', '#']);
         string raw = q >= 0 ? rawTarget[..q] : rawTarget;
+        // Absolute-form ("http://host/path"): the server has already matched the host; keep the path.
+        int scheme = raw.IndexOf("://", StringComparison.Ordinal);
+        if (scheme > 0 && raw[..scheme].All(char.IsAsciiLetter))
+        {
+            int slash = raw.IndexOf('/', scheme + 3);
+            if (slash < 0) return null;
+            raw = raw[slash..];
+        }
         if (raw.Length < 2 || raw[0] != '/') return null;
         if (raw.Contains('%') || raw.Contains('\\') || raw.Contains("..")) return null;
         var segments = raw[1..].Split('/');
