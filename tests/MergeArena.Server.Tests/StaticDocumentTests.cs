@@ -323,6 +323,20 @@ public class SeedingTests
     }
 
     [Fact]
+    public async Task Starting_on_a_busy_port_fails_and_leaves_the_running_space_alone()
+    {
+        await using var first = await TempSpace.StartAsync();
+        var dir = Directory.CreateTempSubdirectory("mergearena-web-").FullName;
+        try
+        {
+            await Assert.ThrowsAnyAsync<IOException>(() => WebSpace.StartAsync(new WebSpaceOptions
+            { DataDir = dir, SeedDir = Fixtures.SeedDir, Urls = first.Space.BaseUrl }));
+            Assert.Equal(200, await Fixtures.RawGetStatusAsync(first.Space.BaseUrl, "/config/master.json"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public async Task Public_address_replaces_the_bound_one_in_documents()
     {
         var dir = Directory.CreateTempSubdirectory("mergearena-web-").FullName;
