@@ -76,3 +76,15 @@ public class Wrapper<T>
 {
     public T[] data;
 }
+
+public class Marker : Component
+{
+    public int strength = 3;
+}
+
+public class WithSceneReference
+{
+    public int level = 1;
+    public GameObject target;
+    public Marker marker;
+}

@@ -73,6 +73,16 @@ public class JsonMapperReadTests
         Assert.Null(r.table);
     }
 
+    [Fact]
+    public void Scene_object_references_are_neither_read_nor_written()
+    {
+        var r = JsonMapper.FromJson<WithSceneReference>("{\"level\":2,\"target\":{\"name\":\"x\"},\"marker\":{\"strength\":4}}");
+        Assert.Equal(2, r.level);
+        Assert.Null(r.target);
+        Assert.Null(r.marker);
+        Assert.Equal("{\"level\":1}", JsonMapper.ToJson(new WithSceneReference()));
+    }
+
     [Theory]
     [InlineData("{\"mode\":0}", Mode.LoadingJson)]
     [InlineData("{\"mode\":2}", Mode.TestMode)]
