@@ -1,0 +1,16 @@
+using MergeArena.Engine;
+
+namespace MergeArena.Content;
+
+/// <summary>Registers the game's scenes and content with an engine.</summary>
+public static class GameContent
+{
+    /// <summary>Scene names in build order; the first one starts when no scene is asked for.</summary>
+    public static readonly string[] SceneNames = { "Main" };
+
+    public static void Register(Engine engine, GameSettings settings)
+    {
+        engine.Register(settings);
+        engine.Scenes.Register("Main", MainSceneBuilder.Build);
+    }
+}

@@ -1,0 +1,16 @@
+namespace MergeArena.Content;
+
+/// <summary>What the host tells the game about this run (command line, data folder, server).</summary>
+public sealed class GameSettings
+{
+    /// <summary>Developer shortcuts and helpers (cell numbers) are on.</summary>
+    public bool Dev { get; set; }
+    /// <summary>The folder of the preference store, logs and saved files.</summary>
+    public string DataDir { get; set; } = "";
+    /// <summary>Base address of the maker's web space, without a trailing slash.</summary>
+    public string ServerUrl { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>True in a run without a window (manual clock).</summary>
+    public bool Headless { get; set; }
+
+    public static GameSettings Current => MergeArena.Engine.Engine.Current.Get<GameSettings>() ?? new GameSettings();
+}
