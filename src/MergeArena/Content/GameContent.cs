@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>Scene names in build order; the first one starts when no scene is asked for.</summary>
     public static readonly string[] SceneNames = { "Main" };
 
-    public static void Register(Engine engine, GameSettings settings)
+    public static void Register(GameEngine engine, GameSettings settings)
     {
         engine.Register(settings);
         engine.Scenes.Register("Main", MainSceneBuilder.Build);

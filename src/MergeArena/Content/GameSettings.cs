@@ -12,5 +12,5 @@ public sealed class GameSettings
     /// <summary>True in a run without a window (manual clock).</summary>
     public bool Headless { get; set; }
 
-    public static GameSettings Current => MergeArena.Engine.Engine.Current.Get<GameSettings>() ?? new GameSettings();
+    public static GameSettings Current => GameEngine.Current.Get<GameSettings>() ?? new GameSettings();
 }
