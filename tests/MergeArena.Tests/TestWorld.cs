@@ -1,0 +1,39 @@
+using MergeArena.Content;
+using MergeArena.Engine.Prefs;
+using MergeArena.Engine.UI;
+
+namespace MergeArena.Tests;
+
+/// <summary>A fresh engine on the manual clock with an in-memory store, for game tests.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public GameEngine Engine { get; }
+    public MemoryPreferenceStore Prefs { get; }
+    public GameSettings Settings { get; }
+
+    public TestWorld(bool dev = false, MemoryPreferenceStore prefs = null, int seed = 1, double step = 1.0 / 60.0)
+    {
+        Log.Reset();
+        Log.Capture = true;
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Engine = GameEngine.Create(new EngineOptions { Prefs = Prefs, Seed = seed, Clock = new ManualClock(step) });
+        UiSystem.Install(Engine);
+        Settings = new GameSettings { Dev = dev, Headless = true, DataDir = Path.GetTempPath() };
+        Engine.Register(Settings);
+    }
+
+    /// <summary>Registers a scene built by <paramref name="build"/> and makes it active now.</summary>
+    public void Load(string name, Action<Scene> build)
+    {
+        if (Engine.Scenes.IndexOf(name) < 0) Engine.Scenes.Register(name, build);
+        Engine.Scenes.LoadSceneNow(name);
+    }
+
+    public void Frames(int n = 1) => Engine.Run(n);
+    public void Seconds(double s) => Engine.RunFor(s);
+
+    public void Dispose() { Log.Reset(); }
+}
+
+[CollectionDefinition("Game", DisableParallelization = true)]
+public sealed class GameCollection { }
