@@ -1,0 +1,75 @@
+namespace MergeArena.Content.Art;
+
+/// <summary>Pictures the game draws for itself: rounded buttons and badges, made once and cached.</summary>
+public static class SpriteFactory
+{
+    private static readonly Dictionary<string, Sprite> Cache = new();
+
+    /// <summary>A rounded button face with a vertical gradient, a darker lip at the bottom and a light top edge.</summary>
+    public static Sprite Button(Color top, Color bottom, Color lip, bool pressed, int w = 240, int h = 96, int radius = 28)
+    {
+        string key = $"btn:{top}:{bottom}:{lip}:{pressed}:{w}:{h}:{radius}";
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var s)) return s;
+            var t = new Texture2D(w, h) { name = key };
+            int lipH = pressed ? 3 : 10;
+            int faceTop = pressed ? 7 : 0;
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = Coverage(x, y, w, h, radius);
+                if (a <= 0f) { t.SetPixel(x, y, Color.clear); continue; }
+                Color c;
+                if (y >= h - lipH) c = lip;
+                else if (y < faceTop) { t.SetPixel(x, y, Color.clear); continue; }
+                else
+                {
+                    float k = (y - faceTop) / (float)Math.Max(1, h - lipH - faceTop);
+                    c = Color.Lerp(top, bottom, k);
+                    if (y - faceTop < 4) c = Color.Lerp(c, Color.white, 0.35f);
+                }
+                if (faceTop > 0 && Coverage(x, y - faceTop, w, h - faceTop, radius) <= 0f) { t.SetPixel(x, y, Color.clear); continue; }
+                t.SetPixel(x, y, c.WithAlpha(a));
+            }
+            t.Apply();
+            s = Sprite.Create(t, new System.Numerics.Vector4(0, 0, w, h), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
+            s.name = key;
+            Cache[key] = s;
+            return s;
+        }
+    }
+
+    /// <summary>A round badge with a ring, for icons.</summary>
+    public static Sprite Disc(Color fill, Color ring, int size = 128)
+    {
+        string key = $"disc:{fill}:{ring}:{size}";
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var s)) return s;
+            var t = new Texture2D(size, size) { name = key };
+            float r = size / 2f;
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                float a = Math.Clamp(r - d, 0f, 1f);
+                var c = d > r * 0.82f ? ring : Color.Lerp(fill, fill.Scale(0.85f), y / (float)size);
+                t.SetPixel(x, y, c.WithAlpha(a));
+            }
+            t.Apply();
+            s = Sprite.Create(t, new System.Numerics.Vector4(0, 0, size, size), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
+            s.name = key;
+            Cache[key] = s;
+            return s;
+        }
+    }
+
+    private static float Coverage(int x, int y, int w, int h, int radius)
+    {
+        float px = x + 0.5f, py = y + 0.5f;
+        float cx = Math.Clamp(px, radius, w - radius), cy = Math.Clamp(py, radius, h - radius);
+        float d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
+        return Math.Clamp(radius - d + 0.5f, 0f, 1f);
+    }
+}
