@@ -99,7 +99,7 @@ public sealed class RoutineScheduler
     internal void Schedule(Behaviour owner, Action action, float delay)
     {
         if (action == null) return;
-        _scheduled.Add((owner, action, _engine.TimeState.time + Math.Max(0f, delay), _engine.TimeState.frameCount));
+        _scheduled.Add((owner, action, _engine.TimeState.time + TimeState.Seconds(Math.Max(0f, delay)), _engine.TimeState.frameCount));
     }
 
     internal void CancelScheduled(Behaviour owner)
@@ -132,8 +132,8 @@ public sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null: r.Kind = Routine.WaitKind.Frame; return;
-                case WaitForSeconds w: r.Kind = Routine.WaitKind.Seconds; r.ResumeAt = ts.time + w.seconds; return;
-                case WaitForSecondsRealtime w: r.Kind = Routine.WaitKind.Realtime; r.ResumeAt = ts.unscaledTime + w.seconds; return;
+                case WaitForSeconds w: r.Kind = Routine.WaitKind.Seconds; r.ResumeAt = ts.time + TimeState.Seconds(w.seconds); return;
+                case WaitForSecondsRealtime w: r.Kind = Routine.WaitKind.Realtime; r.ResumeAt = ts.unscaledTime + TimeState.Seconds(w.seconds); return;
                 case WaitForEndOfFrame:
                     r.Kind = Routine.WaitKind.EndOfFrame;
                     // asked during the end-of-frame pass: wait for the end of the next frame

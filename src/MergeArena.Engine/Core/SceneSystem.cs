@@ -215,7 +215,7 @@ public sealed class SceneSystem
 
     internal void ScheduleDestroy(EngineObject o, float delay)
     {
-        if (delay > 0f) { _delayedDestroy.Add((o, _engine.TimeState.time + delay)); return; }
+        if (delay > 0f) { _delayedDestroy.Add((o, _engine.TimeState.time + TimeState.Seconds(delay))); return; }
         if (o._destroyPending) return;
         o._destroyPending = true;
         _destroyQueue.Add(o);
@@ -364,6 +364,9 @@ public sealed class SceneSystem
         finally { _buildTarget = prevTarget; }
         Log.Write("scene loaded: " + sceneName);
         SceneLoaded?.Invoke(scene);
+        // The destruction pass of this frame is over; what the new scene destroyed while waking
+        // (a duplicate of a kept manager) must not live on to start and tick next frame.
+        RunDestruction();
     }
 
     public T FindObjectOfType<T>(bool includeInactive = false) where T : class
