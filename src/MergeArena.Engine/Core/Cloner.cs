@@ -67,8 +67,8 @@ internal static class Cloner
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(Behaviour); cur = cur.BaseType)
-                foreach (var fi in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.IsInitOnly || fi.FieldType.IsGenericType) list.Add(fi);
+                // readonly fields too: a readonly list left alone would be shared with the original
+                list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
@@ -94,7 +94,6 @@ internal static class Cloner
             }
             else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                if (f.IsInitOnly) continue;
                 var copy = (IList)Activator.CreateInstance(v.GetType());
                 foreach (var item in list)
                     copy.Add(item is EngineObject e && map.TryGetValue(e, out var n3) ? n3 : item);
