@@ -54,6 +54,7 @@ public struct Svf
 public static class Synth
 {
     public const int Rate = 44100;
+    private const double InvRate = 1.0 / Rate;
     private const int TableBits = 12;
     private const int TableSize = 1 << TableBits;
     private static readonly float[] SineTable = BuildSineTable();
@@ -120,6 +121,27 @@ public static class Synth
         _ => Saw(phase, dt),
     };
 
+    /// <summary>Same as <see cref="Osc"/> for a phase already in [0, 1): no floor per sample.</summary>
+    private static double OscWrapped(Wave w, double p, double dt)
+    {
+        switch (w)
+        {
+            case Wave.Sine:
+            {
+                double x = p * TableSize;
+                int i = (int)x;
+                return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * (x - i);
+            }
+            case Wave.Triangle: return p < 0.5 ? 4 * p - 1 : 3 - 4 * p;
+            case Wave.Square:
+            {
+                double q = p < 0.5 ? p + 0.5 : p - 0.5;
+                return (p < 0.5 ? 1 : -1) + Blep(p, dt) - Blep(q, dt);
+            }
+            default: return 2 * p - 1 - Blep(p, dt);
+        }
+    }
+
     /// <summary>Seeded white noise (xorshift), uniform in [−1, 1).</summary>
     public sealed class Noise
     {
@@ -150,18 +172,19 @@ public static class Synth
         int glideN = freqEnd > 0 ? Math.Max(1, Samples(glide > 0 ? glide : dur)) : 0;
         double mult = glideN > 0 ? Math.Pow(freqEnd / freq, 1.0 / glideN) : 1;
         double vibPh = 0, vibDt = vibHz / Rate;
+        phase -= Math.Floor(phase);
         var e = new EnvRun(env, dur);
+        int len = buf.Length;
+        if (wrap) { at %= len; n = Math.Min(n, len); }
         for (int i = 0; i < n; i++)
         {
             int k = at + i;
-            if (wrap) k %= buf.Length;
-            else if (k >= buf.Length) break;
-            double ff = vibDepth > 0 ? f * (1 + vibDepth * Sine(vibPh)) : f;
-            double dt = ff / Rate;
-            double v = e.Next();
-            if (k >= 0) buf[k] += (float)(amp * v * Osc(wave, phase, dt));
+            if (k >= len) { if (!wrap) break; k -= len; }
+            double dt = (vibDepth > 0 ? f * (1 + vibDepth * Sine(vibPh)) : f) * InvRate;
+            if (k >= 0) buf[k] += (float)(amp * e.Next() * OscWrapped(wave, phase, dt));
+            else e.Next();
             phase += dt;
-            if (phase >= 1) phase -= Math.Floor(phase);
+            if (phase >= 1) phase -= 1;
             vibPh += vibDt;
             if (i < glideN) f *= mult;
         }
@@ -203,8 +226,7 @@ public static class Synth
             hp.Run(x, out _, out double h);
             double v = e.Next();
             int k = at + i;
-            if (wrap) k %= buf.Length;
-            else if (k >= buf.Length) break;
+            if (k >= buf.Length) { if (!wrap) break; k %= buf.Length; }
             if (k >= 0) buf[k] += (float)(amp * v * h);
             cut *= mult;
         }
@@ -358,15 +380,17 @@ public static class Synth
         double p = Peak(buf);
         if (p > 0) Gain(buf, peak / p);
         SoftLimit(buf, 0.85);
-        Fade(buf, 0.002, 0.006);
+        Fade(buf, 0.001, 0.006);
         return buf;
     }
 
     /// <summary>
     /// Final stage of a loop: level to an RMS target (the limiter shaves a little, so settle in a
-    /// few rounds), then very short edge fades that only matter for the first start.
+    /// few rounds), then start the buffer on a zero crossing near the top. The loop is periodic,
+    /// so turning it round keeps the seam as smooth as any other point, and the first start does
+    /// not click. Fades would instead dip the sound at every repeat.
     /// </summary>
-    public static float[] MasterLoop(float[] buf, double rmsTarget)
+    public static float[] MasterLoop(float[] buf, double rmsTarget, double searchSec = 0.008)
     {
         var src = (float[])buf.Clone();
         double g = rmsTarget / Math.Max(1e-9, Rms(src));
@@ -377,7 +401,31 @@ public static class Synth
             SoftLimit(buf, 0.7);
             g *= rmsTarget / Math.Max(1e-9, Rms(buf));
         }
-        Fade(buf, 0.002, 0.002);
-        return buf;
+        int shift = QuietestCrossing(buf, Samples(searchSec));
+        if (shift == 0) return buf;
+        var turned = new float[buf.Length];
+        int n = buf.Length, s0 = ((shift % n) + n) % n;
+        Array.Copy(buf, s0, turned, 0, n - s0);
+        Array.Copy(buf, 0, turned, n - s0, s0);
+        return turned;
+    }
+
+    /// <summary>
+    /// The index within ±<paramref name="radius"/> of 0 (reading the buffer as a loop) where the
+    /// signal changes sign with the smallest step, so both neighbours are as close to zero as can be.
+    /// </summary>
+    public static int QuietestCrossing(float[] buf, int radius)
+    {
+        int n = buf.Length, best = 0;
+        double bestStep = double.MaxValue;
+        for (int d = -radius; d <= radius; d++)
+        {
+            int i = ((d % n) + n) % n, prev = i == 0 ? n - 1 : i - 1;
+            float a = buf[prev], b = buf[i];
+            if ((a < 0) == (b < 0) && a != 0) continue;
+            double step = Math.Abs(a) + Math.Abs(b);
+            if (step < bestStep) { bestStep = step; best = d; }
+        }
+        return best;
     }
 }
