@@ -1,0 +1,20 @@
+using MergeArena.Content;
+using MergeArena.Engine.UI;
+
+namespace MergeArena.Shell;
+
+/// <summary>In a run without a player, presses the consent dialog's accept or decline button as soon as it shows.</summary>
+public sealed class ConsentAutoAnswer : Behaviour
+{
+    public GameObject dialog;
+    public Button accept;
+    public Button decline;
+
+    protected override void Update()
+    {
+        var answer = GameSettings.Current.Consent;
+        if (string.IsNullOrEmpty(answer) || !dialog.IsAlive() || !dialog.activeInHierarchy) return;
+        if (answer == "accept") accept?.Press();
+        else if (answer == "decline") decline?.Press();
+    }
+}
