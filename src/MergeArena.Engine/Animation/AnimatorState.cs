@@ -1,0 +1,80 @@
+namespace MergeArena.Engine;
+
+/// <summary>A call at a time of a clip: a delegate, or a method of the animator's object named by text.</summary>
+public sealed class AnimationEvent
+{
+    /// <summary>Seconds into the clip.</summary>
+    public float time { get; }
+    /// <summary>The method name for events bound by name; null for delegate events.</summary>
+    public string methodName { get; }
+    internal Action _callback;
+    internal bool _resolved;
+
+    internal AnimationEvent(float time, Action callback, string methodName)
+    {
+        this.time = time;
+        _callback = callback;
+        this.methodName = methodName;
+        _resolved = callback != null;
+    }
+
+    internal AnimationEvent CopyWith(Action callback) =>
+        new(time, callback, methodName) { _resolved = callback != null };
+}
+
+/// <summary>A named state of an <see cref="Animator"/>: one clip of a fixed length, looping or held at its end, with events.</summary>
+public sealed class AnimatorState
+{
+    internal readonly List<AnimationEvent> _events = new();
+    internal Animator _animator;
+
+    public string name { get; }
+    /// <summary>Clip length in seconds.</summary>
+    public float length { get; }
+    /// <summary>Looping states start again at the end; the others stay on their last frame.</summary>
+    public bool loop { get; }
+    /// <summary>The events in time order (equal times in the order they were added).</summary>
+    public IReadOnlyList<AnimationEvent> events => _events;
+
+    internal AnimatorState(string name, float length, bool loop)
+    {
+        this.name = name;
+        this.length = length;
+        this.loop = loop;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> each time a pass of the clip crosses <paramref name="time"/>.</summary>
+    public AnimatorState AddEvent(float time, Action callback)
+    {
+        if (callback == null) throw new ArgumentNullException(nameof(callback));
+        _animator?.NoteTargets(callback);
+        return Insert(new AnimationEvent(CheckTime(time), callback, null));
+    }
+
+    /// <summary>
+    /// Calls the parameterless method <paramref name="methodName"/> of the first component of the
+    /// animator's object that has one; looked up when the animator wakes.
+    /// </summary>
+    public AnimatorState AddEvent(float time, string methodName)
+    {
+        if (string.IsNullOrEmpty(methodName)) throw new ArgumentException("an event needs a method name", nameof(methodName));
+        return Insert(new AnimationEvent(CheckTime(time), null, methodName));
+    }
+
+    private float CheckTime(float time)
+    {
+        if (!(time >= 0f && time <= length))
+            throw new ArgumentOutOfRangeException(nameof(time), $"event time {time} is outside the clip \"{name}\" (0..{length})");
+        return time;
+    }
+
+    private AnimatorState Insert(AnimationEvent e)
+    {
+        int i = _events.Count;
+        while (i > 0 && _events[i - 1].time > e.time) i--;
+        _events.Insert(i, e);
+        return this;
+    }
+
+    internal AnimatorState CopyEmpty() => new(name, length, loop);
+}
