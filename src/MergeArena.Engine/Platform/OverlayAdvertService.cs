@@ -1,0 +1,310 @@
+using System.Numerics;
+using MergeArena.Engine.UI;
+
+namespace MergeArena.Engine.Platform;
+
+/// <summary>
+/// Adverts for the desktop: an in-window overlay over everything, playing a short house
+/// "video" with a countdown and a close control. It lives on a persistent object, so scene
+/// loads leave it alone, and it runs on unscaled time, so a frozen time scale does not stall it.
+/// </summary>
+public sealed class OverlayAdvertService : IAdvertService
+{
+    public const string Advertiser = "House";
+    public const string HouseGame = "Pebble Tumble Deluxe";
+
+    private enum Kind { Interstitial, Rewarded }
+
+    private AdvertOverlay _overlay;
+    private Kind _kind;
+    private Action _onClosed;
+    private Action<bool, string> _onCompleted;
+
+    public AdvertOutcome Outcome { get; set; } = AdvertOutcome.Available;
+
+    /// <summary>Length of the house video in unscaled seconds.</summary>
+    public float VideoSeconds { get; set; } = 3f;
+
+    /// <summary>With <see cref="AdvertOutcome.ClosedEarly"/>: when the overlay closes itself.</summary>
+    public float ClosedEarlySeconds { get; set; } = 1f;
+
+    /// <summary>When set, an advert is closed as if by its close control after this many unscaled seconds (bots).</summary>
+    public float? AutoCloseAfterSeconds { get; set; }
+
+    public bool IsInitialized { get; private set; }
+    public bool? PersonalisedConsent { get; private set; }
+    public bool CcpaConsent { get; private set; }
+
+    /// <summary>True while an advert is on the screen.</summary>
+    public bool IsShowing { get; private set; }
+
+    /// <summary>The overlay's root object (built on the first advert).</summary>
+    public GameObject OverlayObject => _overlay.IsAlive() ? _overlay.gameObject : null;
+    public Button CloseButton => _overlay.IsAlive() ? _overlay.closeButton : null;
+    public Text CountdownText => _overlay.IsAlive() ? _overlay.countdown : null;
+
+    /// <summary>Unscaled seconds the current advert has been up.</summary>
+    public float ShownSeconds => IsShowing && _overlay.IsAlive() ? _overlay.elapsed : 0f;
+
+    public void SetConsent(bool personalised)
+    {
+        PersonalisedConsent = personalised;
+        Log.Write("advert: consent personalised " + personalised);
+    }
+
+    public void SetCcpaConsent(bool consent)
+    {
+        CcpaConsent = consent;
+        Log.Write("advert: ccpa consent " + consent);
+    }
+
+    public void Initialize()
+    {
+        if (IsInitialized) return;
+        IsInitialized = true;
+        Log.Write("advert: initialised");
+    }
+
+    // Nothing is served before initialisation: until then no consent decision has been handed over.
+    private bool CanServe => IsInitialized && Outcome != AdvertOutcome.Unavailable && !IsShowing;
+
+    public bool IsInterstitialAvailable() => CanServe;
+    public bool IsRewardedVideoAvailable() => CanServe;
+
+    public void ShowInterstitial(Action onClosed = null)
+    {
+        if (!Begin(Kind.Interstitial, "interstitial"))
+        {
+            if (onClosed != null) Engine.Current.MainThread.Post(onClosed);
+            return;
+        }
+        _onClosed = onClosed;
+        _onCompleted = null;
+    }
+
+    public void ShowRewardedVideo(Action<bool, string> onCompleted)
+    {
+        if (!Begin(Kind.Rewarded, "rewarded"))
+        {
+            if (onCompleted != null) Engine.Current.MainThread.Post(() => onCompleted(false, Advertiser));
+            return;
+        }
+        _onCompleted = onCompleted;
+        _onClosed = null;
+    }
+
+    /// <summary>Presses the close control of the advert on screen (bots, tests).</summary>
+    public void Close()
+    {
+        if (IsShowing) End(byPlayer: true);
+    }
+
+    /// <summary>Ends the advert on screen at once, as if watched to its end (bots, tests).</summary>
+    public void Skip()
+    {
+        if (IsShowing) End(byPlayer: false);
+    }
+
+    private bool Begin(Kind kind, string what)
+    {
+        if (IsShowing)
+        {
+            // The advert on screen stays; the extra request is answered as not shown.
+            Log.Write($"advert: {what} ignored, an advert is already showing");
+            return false;
+        }
+        if (!IsInitialized || Outcome == AdvertOutcome.Unavailable)
+        {
+            Log.Write($"advert: {what} unavailable");
+            return false;
+        }
+        _kind = kind;
+        IsShowing = true;
+        if (!_overlay.IsAlive()) _overlay = AdvertOverlay.Build(this);
+        _overlay.Begin(kind == Kind.Rewarded);
+        Log.Write($"advert: {what} shown");
+        return true;
+    }
+
+    /// <summary>Called by the overlay every frame with its unscaled age.</summary>
+    internal void Tick(float elapsed)
+    {
+        if (!IsShowing) return;
+        if (AutoCloseAfterSeconds is float auto && elapsed >= auto) { End(byPlayer: true); return; }
+        if (Outcome == AdvertOutcome.ClosedEarly && elapsed >= ClosedEarlySeconds) { End(byPlayer: true); return; }
+        if (elapsed >= VideoSeconds) End(byPlayer: false);
+    }
+
+    private void End(bool byPlayer)
+    {
+        bool watched = !byPlayer || (_overlay.IsAlive() && _overlay.elapsed >= VideoSeconds);
+        IsShowing = false;
+        if (_overlay.IsAlive()) _overlay.Hide();
+        var closed = _onClosed;
+        var completed = _onCompleted;
+        _onClosed = null;
+        _onCompleted = null;
+        // Callbacks run on a later frame start, after the overlay is gone, never inside a press handler.
+        if (_kind == Kind.Interstitial)
+        {
+            Log.Write("advert: interstitial closed");
+            if (closed != null) Engine.Current.MainThread.Post(closed);
+        }
+        else
+        {
+            Log.Write("advert: rewarded closed (completed " + watched + ")");
+            if (completed != null) Engine.Current.MainThread.Post(() => completed(watched, Advertiser));
+        }
+    }
+
+    internal void PressedClose() => Close();
+}
+
+/// <summary>The overlay's component: animation, countdown and the close control.</summary>
+public sealed class AdvertOverlay : Behaviour
+{
+    internal OverlayAdvertService service;
+    internal Text countdown;
+    internal Button closeButton;
+    internal RectTransform logo;
+    internal Image[] shapes;
+    internal float elapsed;
+    private bool _rewarded;
+    private Vector2 _logoVelocity = new(190f, 140f);
+    private int _shownSecond = -1;
+
+    internal static AdvertOverlay Build(OverlayAdvertService service)
+    {
+        var root = new GameObject("AdvertOverlay");
+        DontDestroyOnLoad(root);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = 1000;
+
+        var backdrop = Child(root.transform, "Backdrop").Stretch();
+        var bg = backdrop.gameObject.AddComponent<Image>();
+        bg.color = new Color(0.03f, 0.03f, 0.08f, 0.94f);
+        bg.raycastTarget = true; // the game underneath gets no presses while an advert is up
+
+        var screen = Child(backdrop.transform, "Video");
+        screen.anchorMin = new Vector2(0.06f, 0.2f); screen.anchorMax = new Vector2(0.94f, 0.75f); screen.sizeDelta = Vector2.Zero;
+        var screenImg = screen.gameObject.AddComponent<Image>();
+        screenImg.color = Color.Hex("#2B3A67"); screenImg.cornerRadius = 18f; screenImg.raycastTarget = false;
+
+        var shapes = new Image[4];
+        var tints = new[] { "#FF8C42", "#FFD23F", "#3BCEAC", "#EE4266" };
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var s = Child(screen.transform, "Shape" + i);
+            s.sizeDelta = new Vector2(46, 46);
+            var img = s.gameObject.AddComponent<Image>();
+            img.color = Color.Hex(tints[i]); img.cornerRadius = i % 2 == 0 ? 23f : 6f; img.raycastTarget = false;
+            shapes[i] = img;
+        }
+
+        var logo = Child(screen.transform, "Logo");
+        logo.sizeDelta = new Vector2(170, 64);
+        var logoImg = logo.gameObject.AddComponent<Image>();
+        logoImg.color = Color.Hex("#FFFFFF"); logoImg.cornerRadius = 14f; logoImg.raycastTarget = false;
+        var logoText = Label(logo.transform, "LogoText", "Pebble", 30, Color.Hex("#2B3A67"));
+        logoText.GetComponent<RectTransform>().Stretch();
+        logoText.bold = true;
+
+        var title = Label(backdrop.transform, "Title", "House ad", 30, new Color(1, 1, 1, 0.75f));
+        var tr = title.GetComponent<RectTransform>();
+        tr.anchorMin = new Vector2(0, 0.12f); tr.anchorMax = new Vector2(1, 0.12f); tr.sizeDelta = new Vector2(0, 44);
+
+        var game = Label(backdrop.transform, "Game", OverlayAdvertService.HouseGame, 40, Color.white);
+        game.bold = true;
+        var gr = game.GetComponent<RectTransform>();
+        gr.anchorMin = new Vector2(0, 0.81f); gr.anchorMax = new Vector2(1, 0.81f); gr.sizeDelta = new Vector2(0, 56);
+
+        var count = Label(backdrop.transform, "Countdown", "", 32, Color.Hex("#FFD23F"));
+        var cr = count.GetComponent<RectTransform>();
+        cr.anchorMin = new Vector2(0, 0.89f); cr.anchorMax = new Vector2(1, 0.89f); cr.sizeDelta = new Vector2(0, 48);
+
+        var close = Child(backdrop.transform, "Close");
+        close.anchorMin = close.anchorMax = new Vector2(1, 0);
+        close.sizeDelta = new Vector2(64, 64);
+        close.anchoredPosition = new Vector2(-44, 44);
+        var closeImg = close.gameObject.AddComponent<Image>();
+        closeImg.color = new Color(1, 1, 1, 0.18f); closeImg.cornerRadius = 32f;
+        var button = close.gameObject.AddComponent<Button>();
+        button.targetGraphic = closeImg;
+        Label(close.transform, "X", "×", 40, Color.white).GetComponent<RectTransform>().Stretch();
+
+        var o = root.AddComponent<AdvertOverlay>();
+        o.service = service;
+        o.countdown = count;
+        o.closeButton = button;
+        o.logo = logo;
+        o.shapes = shapes;
+        button.onClick.AddListener(o.OnClosePressed);
+        root.SetActive(false);
+        return o;
+    }
+
+    private static RectTransform Child(Transform parent, string name)
+    {
+        var g = new GameObject(name);
+        g.transform.SetParent(parent, false);
+        return g.AddComponent<RectTransform>();
+    }
+
+    private static Text Label(Transform parent, string name, string text, int size, Color color)
+    {
+        var t = Child(parent, name).gameObject.AddComponent<Text>();
+        t.text = text; t.fontSize = size; t.color = color; t.outline = true;
+        return t;
+    }
+
+    private void OnClosePressed() => service?.PressedClose();
+
+    internal void Begin(bool rewarded)
+    {
+        _rewarded = rewarded;
+        elapsed = 0f;
+        _shownSecond = -1;
+        logo.anchoredPosition = Vector2.Zero;
+        UpdateCountdown();
+        gameObject.SetActive(true);
+    }
+
+    internal void Hide() => gameObject.SetActive(false);
+
+    protected internal override void Update()
+    {
+        elapsed += Time.unscaledDeltaTime;
+        Animate(Time.unscaledDeltaTime);
+        UpdateCountdown();
+        service?.Tick(elapsed);
+    }
+
+    private void UpdateCountdown()
+    {
+        float left = (service?.VideoSeconds ?? 0f) - elapsed;
+        int s = Math.Max(0, (int)MathF.Ceiling(left - 1e-4f));
+        if (s == _shownSecond) return;
+        _shownSecond = s;
+        countdown.text = s > 0
+            ? (_rewarded ? "Reward in " : "Ad ends in ") + s + "…"
+            : (_rewarded ? "Reward earned" : "Ad over");
+    }
+
+    private void Animate(float dt)
+    {
+        var area = UiSystem.RectOf(logo.transform.parent.gameObject);
+        var p = logo.anchoredPosition + _logoVelocity * dt;
+        float hx = MathF.Max(0, (area.width - logo.sizeDelta.X) / 2f), hy = MathF.Max(0, (area.height - logo.sizeDelta.Y) / 2f);
+        if (MathF.Abs(p.X) > hx) { _logoVelocity.X = -_logoVelocity.X; p.X = Math.Clamp(p.X, -hx, hx); }
+        if (MathF.Abs(p.Y) > hy) { _logoVelocity.Y = -_logoVelocity.Y; p.Y = Math.Clamp(p.Y, -hy, hy); }
+        logo.anchoredPosition = p;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            float a = elapsed * (1.3f + 0.4f * i) + i * MathF.PI / 2f;
+            var rt = shapes[i].rectTransform;
+            rt.anchoredPosition = new Vector2(MathF.Cos(a) * (area.width * 0.32f), MathF.Sin(a * 1.7f) * (area.height * 0.3f));
+            float k = 0.8f + 0.35f * MathF.Sin(elapsed * 3f + i);
+            rt.transform.localScale = new Vector3(k, k, 1f);
+        }
+    }
+}
