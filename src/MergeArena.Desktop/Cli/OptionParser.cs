@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace MergeArena.Desktop.Cli;
+
+/// <summary>The outcome of parsing: options, or one line naming the option that was wrong.</summary>
+public sealed record ParseResult(DesktopOptions Options, string Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Parses <c>mergearena [options]</c>. Every option is one row of <see cref="Specs"/>: its name,
+/// whether it takes a value, its help line and how it changes the options.
+/// </summary>
+public static class OptionParser
+{
+    public const int UsageExitCode = 2;
+
+    private delegate DesktopOptions Apply(DesktopOptions o, string value, string name);
+
+    private sealed record Spec(string Name, string ValueName, string Help, Apply Apply)
+    {
+        public bool TakesValue => ValueName != null;
+    }
+
+    private static readonly Spec[] Specs =
+    {
+        new("--help", null, "show this help and exit", (o, _, _) => o with { Help = true }),
+        new("--data-dir", "DIR", "folder of the preference store, logs and saved files", (o, v, n) => o with { DataDir = Path(v, n) }),
+        new("--headless", null, "run without a window on a manual clock, as fast as it goes", (o, _, _) => o with { Headless = true }),
+        new("--frames", "N", "stop after N frames", (o, v, n) => o with { Frames = Count(v, n) }),
+        new("--seconds", "S", "stop after S seconds of unscaled game time", (o, v, n) => o with { Seconds = Duration(v, n) }),
+        new("--screenshot", "FILE", "save the last frame as a PNG, then exit (window only)", (o, v, n) => o with { Screenshot = Path(v, n) }),
+        new("--seed", "N", "seed of the game's random source", (o, v, n) => o with { Seed = Count(v, n) }),
+        new("--scene", "NAME", "start in the named scene", (o, v, n) => o with { Scene = Text(v, n) }),
+        new("--dev", null, "developer keyboard shortcuts", (o, _, _) => o with { Dev = true }),
+    };
+
+    /// <summary>Thrown by a value reader; carries the message without the option's name.</summary>
+    private sealed class BadValue(string message) : Exception(message);
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string inline = null;
+            int eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+
+            var spec = Find(arg);
+            if (spec == null) return Fail($"unknown option '{arg}' (see --help)");
+            string value = null;
+            if (spec.TakesValue)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else return Fail($"{spec.Name} needs a value {spec.ValueName}");
+            }
+            else if (inline != null) return Fail($"{spec.Name} takes no value");
+
+            try { o = spec.Apply(o, value, spec.Name); }
+            catch (BadValue e) { return Fail($"{spec.Name}: {e.Message}"); }
+        }
+        if (o.Help) return new ParseResult(o, null);
+        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
+        return new ParseResult(o, null);
+    }
+
+    public static string HelpText()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("Usage: mergearena [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        foreach (var s in Specs)
+        {
+            string left = s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name;
+            sb.Append("  ").Append(left.PadRight(20)).AppendLine(s.Help);
+        }
+        sb.AppendLine();
+        sb.AppendLine("Unknown options and bad values exit with code 2.");
+        return sb.ToString();
+    }
+
+    private static Spec Find(string name)
+    {
+        foreach (var s in Specs) if (s.Name == name) return s;
+        return null;
+    }
+
+    private static ParseResult Fail(string message) => new(null, "mergearena: " + message);
+
+    private static int Count(string v, string name)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new BadValue($"expected a whole number of 0 or more, got '{v}'");
+        return n;
+    }
+
+    private static double Duration(string v, string name)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
+            throw new BadValue($"expected a number of seconds of 0 or more, got '{v}'");
+        return d;
+    }
+
+    private static string Path(string v, string name)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new BadValue("expected a path, got an empty value");
+        if (v.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0) throw new BadValue($"not a usable path: '{v}'");
+        return v;
+    }
+
+    private static string Text(string v, string name)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new BadValue("expected a name, got an empty value");
+        return v;
+    }
+}

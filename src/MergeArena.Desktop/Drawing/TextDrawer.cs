@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using MergeArena.Engine.UI;
+using Raylib_cs;
+using Color = MergeArena.Engine.Color;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace MergeArena.Desktop.Drawing;
+
+/// <summary>
+/// Draws labels in a TTF font found among the system fonts. Parsed and measured text is kept
+/// per string, so a steady frame neither parses nor allocates.
+/// </summary>
+public sealed class TextDrawer : IDisposable
+{
+    public const int BaseSize = 64;
+
+    private Font _regular, _bold;
+    private readonly bool _ownFonts;
+
+    private sealed class Layout
+    {
+        public TextRun[][] Lines;
+        /// <summary>Per run: its width at size 1.</summary>
+        public float[][] UnitWidths;
+    }
+
+    private readonly Dictionary<(string, bool, bool), Layout> _layouts = new();
+
+    public TextDrawer()
+    {
+        string regular = FindFont(false), bold = FindFont(true);
+        if (regular == null && bold == null)
+        {
+            Log.Write("no TTF font found among the system fonts; using the built-in font");
+            _regular = _bold = GetFontDefault();
+            return;
+        }
+        _ownFonts = true;
+        _regular = Load(regular ?? bold);
+        _bold = bold != null && bold != regular ? Load(bold) : _regular;
+    }
+
+    private static Font Load(string path)
+    {
+        var codepoints = new List<int>();
+        for (int c = 32; c < 256; c++) if (c < 127 || c > 160) codepoints.Add(c);
+        foreach (char c in "★☆•×→←↑↓✓✔♪…€—–“”‘’·⚔❤♥") codepoints.Add(c);
+        var font = LoadFontEx(path, BaseSize, codepoints.ToArray(), codepoints.Count);
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>The first font file that exists: fontconfig's answer, then well-known paths.</summary>
+    private static string FindFont(bool bold)
+    {
+        string[] candidates = bold
+            ? new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+                "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf", "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+                @"C:\Windows\Fonts\arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf" }
+            : new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+                @"C:\Windows\Fonts\arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf" };
+        foreach (var c in candidates) if (File.Exists(c)) return c;
+        string fc = FontConfig(bold ? "sans-serif:bold" : "sans-serif");
+        return fc != null && File.Exists(fc) && fc.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? fc : null;
+    }
+
+    private static string FontConfig(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern }) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string s = p.StandardOutput.ReadToEnd();
+            return p.WaitForExit(3000) && p.ExitCode == 0 ? s.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return null; }
+    }
+
+    private Layout LayoutOf(string text, bool rich, bool bold)
+    {
+        var key = (text, rich, bold);
+        if (_layouts.TryGetValue(key, out var l)) return l;
+        // Counters and timers make new strings every frame; forget old layouts rather than grow.
+        if (_layouts.Count > 2048) _layouts.Clear();
+        var lines = RichText.Parse(text, rich);
+        l = new Layout { Lines = new TextRun[lines.Count][], UnitWidths = new float[lines.Count][] };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            l.Lines[i] = lines[i].ToArray();
+            l.UnitWidths[i] = new float[lines[i].Count];
+            for (int r = 0; r < lines[i].Count; r++)
+            {
+                var run = lines[i][r];
+                var font = run.Bold || bold ? _bold : _regular;
+                l.UnitWidths[i][r] = MeasureTextEx(font, run.Text, BaseSize, 0).X / BaseSize;
+            }
+        }
+        _layouts[key] = l;
+        return l;
+    }
+
+    /// <summary>A run's letter size in target pixels; a run's own size is in reference pixels like the label's.</summary>
+    private static float RunPx(in TextRun r, float fontSize, float scale, float fit) => (r.Size > 0 ? r.Size : fontSize) * scale * fit;
+
+    /// <summary>
+    /// Draws a label into <paramref name="rect"/> (target pixels). <paramref name="scale"/> maps the
+    /// label's reference pixels to target pixels; <paramref name="alpha"/> fades the whole label.
+    /// </summary>
+    public void Draw(Text t, UiRect rect, float scale, float alpha)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var layout = LayoutOf(t.text, t.richText, t.bold);
+        float size = t.fontSize * scale;
+        if (size < 1f) return;
+
+        float widest = 0, height = 0;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            widest = MathF.Max(widest, LineWidth(layout, i, t.fontSize, scale, 1f));
+            height += LineHeight(layout, i, t.fontSize, scale, 1f);
+        }
+        float fit = 1f;
+        if (t.bestFit && widest > 0 && height > 0)
+        {
+            fit = MathF.Min(1f, MathF.Min(rect.width / widest, rect.height / height));
+            fit = MathF.Max(fit, MathF.Min(1f, 8f / MathF.Max(1f, size)));
+        }
+        height *= fit;
+
+        int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
+        float y = v == 0 ? rect.y : v == 1 ? rect.y + (rect.height - height) / 2f : rect.yMax - height;
+        var baseColor = t.color;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float lw = LineWidth(layout, i, t.fontSize, scale, fit), lh = LineHeight(layout, i, t.fontSize, scale, fit);
+            float x = h == 0 ? rect.x : h == 1 ? rect.x + (rect.width - lw) / 2f : rect.xMax - lw;
+            var runs = layout.Lines[i];
+            for (int r = 0; r < runs.Length; r++)
+            {
+                ref readonly var run = ref runs[r];
+                float rs = RunPx(run, t.fontSize, scale, fit);
+                var font = run.Bold || t.bold ? _bold : _regular;
+                // Smaller runs sit on the line's baseline rather than its top.
+                var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lh - rs * 1.15f) * 0.8f));
+                var c = run.Color ?? baseColor;
+                var col = Rl(c, alpha);
+                if (t.outline)
+                {
+                    float o = MathF.Max(1f, rs * 0.06f);
+                    var oc = Rl(t.outlineColor, alpha * c.a);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var d = Offset(k) * o;
+                        DrawTextEx(font, run.Text, pos + d, rs, 0, oc);
+                    }
+                }
+                DrawTextEx(font, run.Text, pos, rs, 0, col);
+                x += layout.UnitWidths[i][r] * rs;
+            }
+            y += lh;
+        }
+    }
+
+    private static Vector2 Offset(int k) => k switch
+    {
+        0 => new(1, 0), 1 => new(-1, 0), 2 => new(0, 1), 3 => new(0, -1),
+        4 => new(0.7f, 0.7f), 5 => new(-0.7f, 0.7f), 6 => new(0.7f, -0.7f), _ => new(-0.7f, -0.7f),
+    };
+
+    private static float LineWidth(Layout l, int i, float fontSize, float scale, float fit)
+    {
+        float w = 0;
+        var runs = l.Lines[i];
+        for (int r = 0; r < runs.Length; r++) w += l.UnitWidths[i][r] * RunPx(runs[r], fontSize, scale, fit);
+        return w;
+    }
+
+    private static float LineHeight(Layout l, int i, float fontSize, float scale, float fit)
+    {
+        float m = fontSize * scale * fit;
+        var runs = l.Lines[i];
+        for (int r = 0; r < runs.Length; r++) m = MathF.Max(m, RunPx(runs[r], fontSize, scale, fit));
+        return m * 1.15f;
+    }
+
+    internal static RlColor Rl(Color c, float alpha = 1f) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a * alpha, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        if (!_ownFonts) return;
+        UnloadFont(_regular);
+        if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
+    }
+}

@@ -1,0 +1,166 @@
+using MergeArena.Content;
+using MergeArena.Desktop.Cli;
+using MergeArena.Desktop.Sound;
+using MergeArena.Desktop.Windowing;
+using MergeArena.Engine.Prefs;
+using MergeArena.Engine.UI;
+
+namespace MergeArena.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game: opens the data folder, the log and the preference store, builds the engine and
+/// the game's content, then drives frames in a window on the real clock or headless on a manual one.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int Ok = 0, Failed = 1;
+
+    private readonly DesktopOptions _o;
+    private volatile bool _stop;
+
+    public DesktopHost(DesktopOptions options) { _o = options; }
+
+    public static int Start(string[] args)
+    {
+        var parsed = OptionParser.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine(parsed.Error);
+            return OptionParser.UsageExitCode;
+        }
+        if (parsed.Options.Help)
+        {
+            Console.Out.Write(OptionParser.HelpText());
+            return Ok;
+        }
+        return new DesktopHost(parsed.Options).Run();
+    }
+
+    public int Run()
+    {
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(_o.DataDir ?? DataFolder.Default());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine(_o.DataDir != null
+                ? $"mergearena: --data-dir: the folder '{_o.DataDir}' cannot be used: {e.Message}"
+                : $"mergearena: the data folder cannot be created: {e.Message}");
+            return _o.DataDir != null ? OptionParser.UsageExitCode : Failed;
+        }
+
+        using var file = FileLog.Open(dataDir);
+        Log.AddSink(line => Console.Error.WriteLine(line));
+        if (file != null) Log.AddSink(file.Write);
+
+        SqlitePreferenceStore store;
+        try { store = SqlitePreferenceStore.Open(dataDir); }
+        catch (IOException e)
+        {
+            Log.Write($"the preference store in {dataDir} cannot be opened: {e.Message}");
+            return Failed;
+        }
+
+        IClock clock = _o.Headless ? new ManualClock() : new RealClock();
+        var engine = GameEngine.Create(new EngineOptions { Prefs = store, Seed = _o.Seed, Clock = clock });
+        try
+        {
+            UiSystem.Install(engine);
+            var audio = AudioSystem.Of(engine);
+            GameContent.Register(engine, new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless });
+
+            string scene = _o.Scene ?? GameContent.SceneNames[0];
+            if (engine.Scenes.IndexOf(scene) < 0)
+            {
+                Log.Write($"mergearena: --scene: there is no scene named '{scene}' (scenes: {string.Join(", ", GameContent.SceneNames)})");
+                return OptionParser.UsageExitCode;
+            }
+
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; _stop = true; };
+            return _o.Headless ? RunHeadless(engine, scene) : RunWindow(engine, audio, dataDir, scene, (RealClock)clock);
+        }
+        finally
+        {
+            GameEngine.Shutdown();
+            Log.Reset();
+        }
+    }
+
+    private bool LimitReached(GameEngine engine, int frames)
+    {
+        if (_stop) return true;
+        if (_o.Frames is int n && frames >= n) return true;
+        if (_o.Seconds is double s && engine.TimeState.unscaledTime >= s - 1e-9) return true;
+        return false;
+    }
+
+    private int RunHeadless(GameEngine engine, string scene)
+    {
+        engine.Scenes.LoadSceneNow(scene);
+        int frames = 0;
+        while (!LimitReached(engine, frames))
+        {
+            engine.Tick();
+            frames++;
+        }
+        return Ok;
+    }
+
+    private int RunWindow(GameEngine engine, AudioSystem audio, string dataDir, string scene, RealClock clock)
+    {
+        using var window = new GameWindow(engine, dataDir);
+        try { window.Open(); }
+        catch (InvalidOperationException e)
+        {
+            Log.Write(e.Message);
+            return Failed;
+        }
+        using var output = RaylibAudioOutput.TryOpen(audio);
+        audio.Output = output;
+
+        engine.Scenes.LoadSceneNow(scene);
+        clock.Resync();
+        int frames = 0;
+        bool paused = false;
+        // A screenshot without a limit is of the first frame.
+        bool limited = _o.Frames != null || _o.Seconds != null || _o.Screenshot != null;
+        int code = Ok;
+        while (!window.ShouldClose)
+        {
+            bool away = window.IsMinimized || window.InBackground;
+            if (away != paused)
+            {
+                paused = away;
+                output?.SetPaused(paused);
+                if (paused) engine.Input.ReleaseAll();
+                else clock.Resync();
+            }
+            if (window.IsMinimized)
+            {
+                // Nothing to show; keep the events moving and stay off the processor.
+                Raylib_cs.Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                continue;
+            }
+            if (!paused)
+            {
+                window.FeedInput();
+                engine.Tick();
+                frames++;
+                output?.Update();
+            }
+            else window.Idle();
+
+            bool last = limited && (LimitReached(engine, frames) || (_o.Frames == null && _o.Seconds == null));
+            if (_stop) last = true;
+            if (!window.Draw(last ? _o.Screenshot : null)) code = Failed;
+            if (last) break;
+        }
+        audio.Output = null;
+        window.SavePlacement();
+        return code;
+    }
+}
