@@ -97,6 +97,7 @@ public sealed class Engine
         ts.deltaTime = (float)(unscaledDelta * ts.timeScale);
         ts.time += unscaledDelta * ts.timeScale;
 
+        if (Clock is ManualClock mc && mc.ExternalWaitSeconds > 0) MainThread.WaitForExternal(TimeSpan.FromSeconds(mc.ExternalWaitSeconds));
         MainThread.Drain();
         Input.Latch();
         for (int i = 0; i < InputPhase.Count; i++) InputPhase[i]();

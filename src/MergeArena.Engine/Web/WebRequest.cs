@@ -92,7 +92,8 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         var client = net.Client;
         var timeout = net.Timeout;
         var abort = _abort.Token;
-        _ = Task.Run(async () => Finish(engine, await RunAsync(client, uri, limit, timeout, abort).ConfigureAwait(false)));
+        engine.MainThread.BeginExternal();
+        _ = Task.Run(async () => Finish(engine, await RunAsync(client, uri, limit, timeout, abort).ConfigureAwait(false), external: true));
         return this;
     }
 
@@ -136,8 +137,9 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     }
 
     // The result goes to the main thread; the request changes only there, so a routine sees it whole.
-    private void Finish(Engine engine, Outcome o) => engine.MainThread.Post(() =>
+    private void Finish(Engine engine, Outcome o, bool external = false) => engine.MainThread.Post(() =>
     {
+        if (external) engine.MainThread.EndExternal();
         result = o.Result;
         error = o.Error;
         responseCode = o.Code;
