@@ -45,7 +45,7 @@ public sealed class NetworkService
     /// <summary>Requests sent to <paramref name="url"/> (offline attempts included).</summary>
     public int RequestCount(string url)
     {
-        lock (_gate) return url != null && _counts.TryGetValue(url, out var n) ? n : 0;
+        lock (_gate) return _counts.TryGetValue(url ?? "", out var n) ? n : 0;
     }
 
     /// <summary>Requests sent to any address.</summary>
