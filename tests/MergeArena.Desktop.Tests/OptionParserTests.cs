@@ -1,0 +1,84 @@
+using MergeArena.Desktop.Cli;
+
+namespace MergeArena.Desktop.Tests;
+
+public class OptionParserTests
+{
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var r = OptionParser.Parse(Array.Empty<string>());
+        Assert.True(r.Ok);
+        Assert.Equal(new DesktopOptions(), r.Options);
+        Assert.Equal(1, r.Options.Seed);
+        Assert.Null(r.Options.Frames);
+    }
+
+    [Theory]
+    [InlineData("--help", nameof(DesktopOptions.Help), true)]
+    [InlineData("--headless", nameof(DesktopOptions.Headless), true)]
+    [InlineData("--dev", nameof(DesktopOptions.Dev), true)]
+    [InlineData("--frames 30", nameof(DesktopOptions.Frames), 30)]
+    [InlineData("--frames=0", nameof(DesktopOptions.Frames), 0)]
+    [InlineData("--seconds 2.5", nameof(DesktopOptions.Seconds), 2.5)]
+    [InlineData("--seconds 3", nameof(DesktopOptions.Seconds), 3.0)]
+    [InlineData("--seed 42", nameof(DesktopOptions.Seed), 42)]
+    [InlineData("--scene Main", nameof(DesktopOptions.Scene), "Main")]
+    [InlineData("--data-dir /tmp/x", nameof(DesktopOptions.DataDir), "/tmp/x")]
+    [InlineData("--screenshot shot.png", nameof(DesktopOptions.Screenshot), "shot.png")]
+    [InlineData("--screenshot=a.png", nameof(DesktopOptions.Screenshot), "a.png")]
+    public void Each_option_sets_its_value(string line, string property, object expected)
+    {
+        var r = OptionParser.Parse(line.Split(' '));
+        Assert.True(r.Ok, r.Error);
+        var actual = typeof(DesktopOptions).GetProperty(property)!.GetValue(r.Options);
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Options_combine()
+    {
+        var r = OptionParser.Parse(new[] { "--headless", "--frames", "3", "--seed", "7", "--data-dir", "d", "--dev" });
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(new DesktopOptions { Headless = true, Frames = 3, Seed = 7, DataDir = "d", Dev = true }, r.Options);
+    }
+
+    [Theory]
+    [InlineData("--nope", "--nope")]
+    [InlineData("-x", "-x")]
+    [InlineData("stray", "stray")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames -5", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--frames 99999999999", "--frames")]
+    [InlineData("--seconds", "--seconds")]
+    [InlineData("--seconds -1", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--seconds 1e400", "--seconds")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--seed -3", "--seed")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--scene --dev", "--scene")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--data-dir=", "--data-dir")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--headless=yes", "--headless")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    public void Bad_input_is_one_line_naming_the_option(string line, string option)
+    {
+        var r = OptionParser.Parse(line.Split(' '));
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Contains(option, r.Error);
+        Assert.DoesNotContain('\n', r.Error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        string help = OptionParser.HelpText();
+        foreach (var o in new[] { "--help", "--data-dir", "--headless", "--frames", "--seconds", "--screenshot", "--seed", "--scene", "--dev" })
+            Assert.Contains(o, help);
+    }
+}
