@@ -169,6 +169,7 @@ public sealed class AdvertOverlay : Behaviour
     internal RectTransform logo;
     internal Image[] shapes;
     internal float elapsed;
+    private double _startedAt;
     private bool _rewarded;
     private Vector2 _logoVelocity = new(190f, 140f);
     private int _shownSecond = -1;
@@ -263,6 +264,7 @@ public sealed class AdvertOverlay : Behaviour
     {
         _rewarded = rewarded;
         elapsed = 0f;
+        _startedAt = Time.unscaledTimeAsDouble;
         _shownSecond = -1;
         logo.anchoredPosition = Vector2.Zero;
         UpdateCountdown();
@@ -273,7 +275,8 @@ public sealed class AdvertOverlay : Behaviour
 
     protected internal override void Update()
     {
-        elapsed += Time.unscaledDeltaTime;
+        // From the clock's sum, not a float running total, so a 3 s advert ends on the 3 s frame.
+        elapsed = (float)(Time.unscaledTimeAsDouble - _startedAt + 1e-6);
         Animate(Time.unscaledDeltaTime);
         UpdateCountdown();
         service?.Tick(elapsed);
