@@ -113,7 +113,7 @@ void main()
         }
         // Round shapes: an outline ring at the base and at the top.
         float lo = shape == PrimitiveShape.Sphere || shape == PrimitiveShape.Torus ? 0f : -0.5f;
-        float hi = shape == PrimitiveShape.Cone ? lo : 0.5f;
+        float hi = shape is PrimitiveShape.Cone or PrimitiveShape.Sphere or PrimitiveShape.Torus ? lo : 0.5f;
         Ring(world, lo, color);
         if (hi != lo) Ring(world, hi, color);
     }

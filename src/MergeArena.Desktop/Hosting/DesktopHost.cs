@@ -18,6 +18,9 @@ public sealed class DesktopHost
     private readonly DesktopOptions _o;
     private volatile bool _stop;
 
+    /// <summary>Registers extra scenes after the game's own (tools and renderer checks).</summary>
+    internal static Action<GameEngine> ExtraScenes;
+
     public DesktopHost(DesktopOptions options) { _o = options; }
 
     public static int Start(string[] args)
@@ -71,11 +74,12 @@ public sealed class DesktopHost
             UiSystem.Install(engine);
             var audio = AudioSystem.Of(engine);
             GameContent.Register(engine, new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless });
+            ExtraScenes?.Invoke(engine);
 
             string scene = _o.Scene ?? GameContent.SceneNames[0];
             if (engine.Scenes.IndexOf(scene) < 0)
             {
-                Log.Write($"mergearena: --scene: there is no scene named '{scene}' (scenes: {string.Join(", ", GameContent.SceneNames)})");
+                Log.Write($"mergearena: --scene: there is no scene named '{scene}' (scenes: {SceneList(engine)})");
                 return OptionParser.UsageExitCode;
             }
 
@@ -87,6 +91,13 @@ public sealed class DesktopHost
             GameEngine.Shutdown();
             Log.Reset();
         }
+    }
+
+    private static string SceneList(GameEngine engine)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < engine.Scenes.RegisteredCount; i++) names.Add(engine.Scenes.NameOf(i));
+        return string.Join(", ", names);
     }
 
     private bool LimitReached(GameEngine engine, int frames)

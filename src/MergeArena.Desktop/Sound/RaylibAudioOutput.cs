@@ -33,6 +33,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _looping = new();
     private bool _paused;
+    private int _updates;
+    private readonly List<AudioSource> _dead = new();
 
     private RaylibAudioOutput(AudioSystem system) { _system = system; }
 
@@ -140,6 +142,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             }
             SetSoundVolume(v.Sound, VolumeOf(s, s.volume));
             if (!_paused && !IsSoundPlaying(v.Sound)) PlaySound(v.Sound);
+        }
+        // Now and then let go of the voices of destroyed sources.
+        if (++_updates % 600 != 0) return;
+        _dead.Clear();
+        foreach (var (s, v) in _voices) if (!EngineObject.IsAlive(s)) _dead.Add(s);
+        foreach (var s in _dead)
+        {
+            var v = _voices[s];
+            if (v.Clip != null) { StopSound(v.Sound); UnloadSoundAlias(v.Sound); }
+            _voices.Remove(s);
         }
     }
 
