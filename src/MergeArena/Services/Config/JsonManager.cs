@@ -1,0 +1,215 @@
+using System.Collections;
+using MergeArena.Engine.Json;
+using MergeArena.Engine.UI;
+using MergeArena.Engine.Web;
+using MergeArena.Game.Screen;
+using MergeArena.Services.Promo;
+using static MergeArena.Services.Config.EnumManger;
+
+namespace MergeArena.Services.Config;
+
+/// <summary>
+/// Downloads the master configuration when the app starts, first from the primary address,
+/// then from the secondary one until a fetch succeeds, and only then switches on the services
+/// that read it.
+/// </summary>
+public sealed class JsonManager : Behaviour
+{
+    public string MasterjsonDataURL = "";
+    public string SlivejsonDataURL = "";
+    public static JsonManager J_Instance;
+    public static JsonManager instance => J_Instance;
+    public MasterData MasterData = new();
+    public bool isDataLoaded;
+    public GameObject Coniction;
+    public Button TrayAging;
+    private bool _jsonDataLoaded;
+    public bool JsonDataLoaded => _jsonDataLoaded;
+    public JsonType _JsonType;
+    public NewUpdatesPopupUI NewUpdatesPopupUI;
+    public AdsManager AdsManager;
+    public Behaviour MoreGameData;
+    public Behaviour Notification;
+
+    /// <summary>Seconds to wait after the first failure; doubles up to <see cref="MaxRetryDelay"/>.</summary>
+    public float FirstRetryDelay = 1f;
+    public float MaxRetryDelay = 30f;
+    /// <summary>
+    /// Unscaled seconds after which, with no document yet, the dependants start anyway with the
+    /// authored record, so that a player without network is never held on the loading screen.
+    /// </summary>
+    public float OfflineGrace = 4f;
+
+    private Routine _chain;
+    private float _retryDelay;
+    private float _startedAt;
+    private bool _dependantsOn;
+
+    protected override void Awake()
+    {
+        if (J_Instance.IsAlive() && J_Instance != this)
+        {
+            // A duplicate arrives with a reloaded loading scene: hand its links into that
+            // scene to the survivor, then leave without touching the new scene's screen.
+            J_Instance.AdoptScene(this);
+            Destroy(gameObject);
+            return;
+        }
+        J_Instance = this;
+        DontDestroyOnLoad(gameObject);
+        SetDependants(false);
+    }
+
+    protected override void Start()
+    {
+        _JsonType = JsonType.Master;
+        _startedAt = Time.unscaledTime;
+        _retryDelay = FirstRetryDelay;
+        _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f));
+        TrayAging?.onClick.AddListener(Restart);
+    }
+
+    protected override void Update()
+    {
+        if (Coniction.IsAlive())
+        {
+            bool offline = !HasInternetConnection();
+            if (Coniction.activeSelf != offline) Coniction.SetActive(offline);
+        }
+        if (!isDataLoaded && !_dependantsOn && Time.unscaledTime - _startedAt >= OfflineGrace)
+        {
+            Log.Write("<color=#CE1158>[JsonMaster] No configuration yet: starting the services with the authored record.</color>");
+            EnableDependants();
+        }
+    }
+
+    private void SetDependants(bool on)
+    {
+        if (NewUpdatesPopupUI.IsAlive()) NewUpdatesPopupUI.enabled = on;
+        if (AdsManager.IsAlive()) AdsManager.enabled = on;
+        if (MoreGameData.IsAlive()) MoreGameData.enabled = on;
+        if (Notification.IsAlive()) Notification.enabled = on;
+    }
+
+    private void EnableDependants()
+    {
+        _dependantsOn = true;
+        if (NewUpdatesPopupUI.IsAlive()) NewUpdatesPopupUI.enabled = true;
+        if (AdsManager.IsAlive()) AdsManager.enabled = true;
+        if (MoreGameData.IsAlive()) MoreGameData.enabled = true;
+        if (Notification.IsAlive()) Notification.enabled = true;
+    }
+
+    /// <summary>Takes over the new loading scene's screen and services from a duplicate.</summary>
+    private void AdoptScene(JsonManager dup)
+    {
+        if (dup.Coniction.IsAlive()) Coniction = dup.Coniction;
+        if (dup.TrayAging.IsAlive())
+        {
+            TrayAging = dup.TrayAging;
+            TrayAging.onClick.RemoveListener(Restart);
+            TrayAging.onClick.AddListener(Restart);
+        }
+        if (dup.NewUpdatesPopupUI.IsAlive()) NewUpdatesPopupUI = dup.NewUpdatesPopupUI;
+        if (dup.AdsManager.IsAlive()) AdsManager = dup.AdsManager;
+        if (dup.MoreGameData.IsAlive()) MoreGameData = dup.MoreGameData;
+        if (dup.Notification.IsAlive()) Notification = dup.Notification;
+        if (_dependantsOn || isDataLoaded) EnableDependants(); else SetDependants(false);
+    }
+
+    public string GetUpdateJsonDataURL() => MasterData.UpdateURL;
+    public string GetAdsManagerJsonDataURL() => MasterData.AdsManagerURL;
+    public string GetMoreGameJsonDataURL() => MasterData.MoreGameURL;
+    public string GetCatigoryDataJsonDataURL() => MasterData.MoreGameDataURL;
+    public string GetYourEmail() => MasterData.feedbackEmail;
+    public string GetfeedbackEmail() => MasterData.feedbackEmail;
+    public string GetRateURL() => MasterData.Appelink;
+    public string GetprivacyURL() => MasterData.privacyURL;
+    public string GetBeaconPushId() => MasterData.BeaconPushId;
+
+    public bool HasInternetConnection() => Application.internetReachability != NetworkReachability.NotReachable;
+
+    private IEnumerator GetJsonTextFromUrl(string url, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSecondsRealtime(delay);
+        using (var request = WebRequest.Get(url))
+        {
+            yield return request.SendWebRequest();
+            if (string.IsNullOrEmpty(url))
+            {
+                Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error: Your Url Is Empty, .</color>");
+                isDataLoaded = false;
+            }
+            else if (request.isNetworkError || request.isHttpError)
+            {
+                Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{request.error} , .</color>");
+                isDataLoaded = false;
+            }
+            else
+            {
+                MasterData fresh = null;
+                string failure = null;
+                try
+                {
+                    fresh = JsonMapper.FromJson<MasterData>(request.text);
+                    if (fresh == null) failure = "the document is empty";
+                }
+                catch (JsonMapException e) { failure = e.Message; }
+                if (failure == null)
+                {
+                    isDataLoaded = true;
+                    MasterData = fresh;
+                    Log.Write(" Json Data is Loaded !!!");
+                    Log.Write(string.Format("<color=orange>[JsonMaster][{0}]:</color><color=#00796b> Json Data  Is loaded Successfully from server.</color>", _JsonType));
+                    _jsonDataLoaded = true;
+                }
+                else
+                {
+                    // An unreadable document is a failed fetch: the record stays and the fetch is retried.
+                    Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{failure} ,</color>");
+                    _jsonDataLoaded = false;
+                    isDataLoaded = false;
+                }
+            }
+        }
+        if (isDataLoaded)
+        {
+            _retryDelay = FirstRetryDelay;
+            EnableDependants();
+            MasterData.SetInfoToPrifape();
+        }
+        else
+        {
+            _JsonType = JsonType.Slive;
+            float wait = _retryDelay;
+            _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+            _chain = StartRoutine(GetJsonTextFromUrl(SlivejsonDataURL, wait));
+        }
+    }
+
+    /// <summary>The retry control: fetch again at once (replacing any waiting retry) and reload the loading scene.</summary>
+    public void Restart()
+    {
+        SoundManager.instance?.PlaySound("button");
+        if (_chain != null) StopRoutine(_chain);
+        _retryDelay = FirstRetryDelay;
+        _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f));
+        SceneManager.LoadSceneAsync("Loading");
+    }
+
+    public void DestroyYourSelf() => Destroy(this);
+
+    public void GenerateJsonFile()
+    {
+        string path = Application.dataPath + "/MasterData.json";
+        string text = JsonMapper.ToJson(MasterData, true);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Write(string.Format("<color=#CE1158>[MasterData] :: The json Data Is Empte:{0} </color>", text));
+            return;
+        }
+        File.WriteAllText(path, text);
+        Log.Write("Master Data is  Generate To Json File: ");
+        Log.Write(string.Format("<color=#1ED0A5>[MasterData] The Json Path:{0}</color>", path));
+    }
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using MergeArena.Engine.Json;
+using MergeArena.Engine.UI;
+using MergeArena.Engine.Web;
+using MergeArena.Services.Config;
+using MergeArena.Shell;
+using static MergeArena.Services.Config.EnumManger;
+
+namespace MergeArena.Services.Promo;
+
+/// <summary>
+/// Downloads the in-house advert record once the master configuration is known, fetches the two
+/// advert pictures, fills the full-screen advert and shows or hides it on request.
+/// </summary>
+public sealed class AdsManager : Behaviour
+{
+    public static AdsManager A_Instance;
+    public static AdsManager instance => A_Instance;
+    public string jsonFileURL = "";
+    public JsonType UseMasterData = JsonType.Master;
+    public JsonStartMode JsonStartMode = JsonStartMode.LoadingJson;
+    public Loading2 Loading2;
+    public Sprite defaultAdsIcon;
+    public AdsDATA AdsDATA = new();
+    private bool _isDataLoaded;
+    public bool isDataLoaded => _isDataLoaded;
+    private bool _adsDataLoaded;
+    public bool AdsDataDataLoaded => _adsDataLoaded;
+    public bool IsRequsitADS;
+    public bool IsRequsitNative;
+    public bool ForstStart = true;
+    public GameObject FullSceinAds;
+    public RawImage AdsImage;
+    public Text Description;
+    public Text Title;
+    public Button Close;
+    public Button OnAdsClicked;
+
+    /// <summary>Waits between failed fetches: 1 s, doubling up to 30 s.</summary>
+    public float FirstRetryDelay = 1f;
+    public float MaxRetryDelay = 30f;
+    /// <summary>Unscaled seconds without a record after which the loading screen goes on with the authored one.</summary>
+    public float OfflineGrace = 3f;
+
+    private float _retryDelay;
+    private float _nextRetryAt;
+    private float _enabledAt;
+    private bool _goOnWithout;
+    private bool _panelFilled;
+    private bool _handlersAttached;
+
+    /// <summary>The loading screen may go on: the record loaded, or the app goes on without in-house adverts.</summary>
+    public bool ReadyForLoading => _adsDataLoaded || _goOnWithout;
+
+    protected override void Awake()
+    {
+        A_Instance = this;
+        DontDestroyOnLoad(gameObject);
+        // The close control works from the moment the panel exists.
+        AttachHandlers();
+    }
+
+    protected override void Start()
+    {
+        _adsDataLoaded = false;
+        _retryDelay = FirstRetryDelay;
+        _enabledAt = Time.unscaledTime;
+        StartStep();
+        _isDataLoaded = true;
+    }
+
+    private void StartStep()
+    {
+        if (JsonStartMode == JsonStartMode.GenerateJson) { GenerateJsonFile(); return; }
+        if (JsonStartMode != JsonStartMode.LoadingJson) return;
+        string url;
+        if (UseMasterData == JsonType.Master) url = JsonManager.instance.IsAlive() ? JsonManager.instance.GetAdsManagerJsonDataURL() : "";
+        else if (UseMasterData == JsonType.Slive) url = jsonFileURL;
+        else return;
+        StartRoutine(GetJsonTextFromUrl(url));
+    }
+
+    protected override void Update()
+    {
+        if (_adsDataLoaded && !IsRequsitADS) IsRequsitADS = true;
+        if (!_isDataLoaded && Time.unscaledTime >= _nextRetryAt)
+        {
+            StartStep();
+            _isDataLoaded = true;
+        }
+        if (!ReadyForLoading && Time.unscaledTime - _enabledAt >= OfflineGrace)
+        {
+            Log.Write("<color=#CE1158>[AdsDATA] No advert record yet: going on with the authored record.</color>");
+            GoOnWithoutRecord();
+        }
+    }
+
+    private void GoOnWithoutRecord()
+    {
+        _goOnWithout = true;
+        if (Loading2.IsAlive()) Loading2.enabled = true;
+    }
+
+    private IEnumerator GetJsonTextFromUrl(string url)
+    {
+        using (var request = WebRequest.Get(url))
+        {
+            yield return request.SendWebRequest();
+            if (string.IsNullOrEmpty(url))
+            {
+                Log.Write("<color=#CE1158>[AdsDATA] Error: Your Url Is Empty, .</color>");
+                Failed();
+            }
+            else if (request.isNetworkError || request.isHttpError)
+            {
+                Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} , .</color>", request.error));
+                Failed();
+            }
+            else
+            {
+                _isDataLoaded = true;
+                AdsDATA fresh = null;
+                string failure = null;
+                try
+                {
+                    fresh = JsonMapper.FromJson<AdsDATA>(request.text);
+                    if (fresh == null) failure = "the document is empty";
+                }
+                catch (JsonMapException e) { failure = e.Message; }
+                if (failure == null)
+                {
+                    AdsDATA = fresh;
+                    Log.Write(" Chat Data is Loaded !!!");
+                    Log.Write("<color=orange>[AdsDATA]:</color><color=#00796b> Ads DATA  Is loaded successfully from server.</color>");
+                    _adsDataLoaded = true;
+                }
+                else
+                {
+                    Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} ,</color>", failure));
+                    _adsDataLoaded = false;
+                    // An unreadable record: go on without in-house adverts rather than wait for good.
+                    AdsDATA.EnableOnerAds = Enable.Disable;
+                    AdsDATA.EnableOnerNative = Enable.Disable;
+                    GoOnWithoutRecord();
+                }
+            }
+        }
+        if (_adsDataLoaded)
+        {
+            _retryDelay = FirstRetryDelay;
+            PlayerPrefs.SetString("OfferWellappKey", AdsDATA.OfferWellappKey);
+            if (Loading2.IsAlive()) Loading2.enabled = true;
+            IsRequsitADS = true;
+            if (AdsDATA.EnableOnerAds == Enable.Enable) StartRoutine(GetFullScreenPicture());
+            if (AdsDATA.EnableOnerNative == Enable.Enable) StartRoutine(GetNativePicture());
+        }
+    }
+
+    private void Failed()
+    {
+        _isDataLoaded = false;
+        // Retried without limit, but with a growing wait so a dead server is not flooded.
+        _nextRetryAt = Time.unscaledTime + _retryDelay;
+        _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+    }
+
+    private IEnumerator GetFullScreenPicture()
+    {
+        using (var request = WebRequest.GetTexture(AdsDATA.ImageUrl))
+        {
+            yield return request.SendWebRequest();
+            if (request.isNetworkError || request.isHttpError || request.texture == null) AdsDATA.ImageADS = defaultAdsIcon;
+            else if (request.isDone) AdsDATA.ImageADS = Sprite.Create(request.texture, new System.Numerics.Vector4(0, 0, request.texture.width, request.texture.height), System.Numerics.Vector2.Zero, 10f);
+        }
+        StartRoutine(FillPanel());
+    }
+
+    private IEnumerator FillPanel()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (AdsImage.IsAlive()) AdsImage.texture = AdsDATA.ImageADS?.texture;
+        if (Description.IsAlive()) Description.text = AdsDATA.Description;
+        if (Title.IsAlive()) Title.text = AdsDATA.Title;
+        AttachHandlers();
+        _panelFilled = true;
+    }
+
+    private void AttachHandlers()
+    {
+        // Each handler once: attaching again on every fill would open the address several times per press.
+        if (_handlersAttached) return;
+        _handlersAttached = true;
+        Close?.onClick.AddListener(HideOnerAds);
+        OnAdsClicked?.onClick.AddListener(OnAdsCliked);
+    }
+
+    private IEnumerator GetNativePicture()
+    {
+        using (var request = WebRequest.GetTexture(AdsDATA.NativeImageUrl))
+        {
+            yield return request.SendWebRequest();
+            if (request.isNetworkError || request.isHttpError || request.texture == null) AdsDATA.NativeImageADS = defaultAdsIcon;
+            else if (request.isDone) AdsDATA.NativeImageADS = Sprite.Create(request.texture, new System.Numerics.Vector4(0, 0, request.texture.width, request.texture.height), System.Numerics.Vector2.Zero, 10f);
+        }
+        IsRequsitNative = true;
+    }
+
+    /// <summary>True once the full-screen advert has its record and its panel is filled.</summary>
+    public bool FullScreenReady => _adsDataLoaded && _panelFilled;
+
+    public void ShowOnerAds()
+    {
+        // Shown only once there is something to show: an empty panel would hide every later scene.
+        if (AdsDATA.EnableOnerAds != Enable.Enable || !FullScreenReady) return;
+        FullSceinAds?.SetActive(true);
+    }
+
+    public void HideOnerAds() => FullSceinAds?.SetActive(false);
+
+    public void OnAdsCliked() => Application.OpenURL(AdsDATA.AdsUrl);
+
+    public void GenerateJsonFile()
+    {
+        string path = Application.dataPath + "/AdsDATA.json";
+        string text = JsonMapper.ToJson(AdsDATA, true);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Write(string.Format("<color=#CE1158>[AdsDATA] The json Data Is Empte:{0} </color>", text));
+            return;
+        }
+        File.WriteAllText(path, text);
+        Log.Write("Ads DATA is  Generate To Json File: ");
+        Log.Write(string.Format("<color=#1ED0A5>[AdsDATA] The Json Path:{0}</color>", path));
+    }
+}
