@@ -50,7 +50,7 @@ public sealed class DesktopBrowser : IBrowser
 {
     public void Open(Uri address)
     {
-        if (address == null || !BrowserAddress.TryCheck(address.OriginalString, out address))
+        if (address == null || !BrowserAddress.TryCheck(address.OriginalString, out _))
         {
             Log.Write("refused to open address: " + address?.OriginalString);
             return;
