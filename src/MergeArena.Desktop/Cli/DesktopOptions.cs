@@ -13,4 +13,12 @@ public sealed record DesktopOptions
     public int Seed { get; init; } = 1;
     public string Scene { get; init; }
     public bool Dev { get; init; }
+    /// <summary>The maker's web space to use instead of the embedded one.</summary>
+    public string Server { get; init; }
+    /// <summary>No network: reachability says "not reachable" and every request fails.</summary>
+    public bool Offline { get; init; }
+    /// <summary>"accept" or "decline": a headless run answers the consent dialog so.</summary>
+    public string Consent { get; init; }
+    /// <summary>"available", "unavailable" or "closed-early".</summary>
+    public string Ads { get; init; } = "available";
 }

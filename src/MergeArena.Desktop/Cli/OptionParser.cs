@@ -34,6 +34,10 @@ public static class OptionParser
         new("--seed", "N", "seed of the game's random source", (o, v, n) => o with { Seed = Count(v, n) }),
         new("--scene", "NAME", "start in the named scene", (o, v, n) => o with { Scene = Text(v, n) }),
         new("--dev", null, "developer keyboard shortcuts", (o, _, _) => o with { Dev = true }),
+        new("--server", "URL", "use this web space instead of the embedded one", (o, v, n) => o with { Server = HttpUrl(v, n) }),
+        new("--offline", null, "no network: every request fails as on a dead connection", (o, _, _) => o with { Offline = true }),
+        new("--consent", "accept|decline", "answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
+        new("--ads", "available|unavailable|closed-early", "what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
     };
 
     /// <summary>Thrown by a value reader; carries the message without the option's name.</summary>
@@ -110,6 +114,19 @@ public static class OptionParser
     {
         if (string.IsNullOrWhiteSpace(v)) throw new BadValue("expected a path, got an empty value");
         if (v.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0) throw new BadValue($"not a usable path: '{v}'");
+        return v;
+    }
+
+    private static string HttpUrl(string v, string name)
+    {
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host))
+            throw new BadValue($"expected an http or https address, got '{v}'");
+        return v.TrimEnd('/');
+    }
+
+    private static string OneOf(string v, string name, params string[] choices)
+    {
+        if (Array.IndexOf(choices, v) < 0) throw new BadValue($"expected one of {string.Join(", ", choices)}, got '{v}'");
         return v;
     }
 

@@ -2,8 +2,10 @@ using MergeArena.Content;
 using MergeArena.Desktop.Cli;
 using MergeArena.Desktop.Sound;
 using MergeArena.Desktop.Windowing;
+using MergeArena.Engine.Platform;
 using MergeArena.Engine.Prefs;
 using MergeArena.Engine.UI;
+using MergeArena.Server;
 
 namespace MergeArena.Desktop.Hosting;
 
@@ -69,11 +71,14 @@ public sealed class DesktopHost
 
         IClock clock = _o.Headless ? new ManualClock() : new RealClock();
         var engine = GameEngine.Create(new EngineOptions { Prefs = store, Seed = _o.Seed, Clock = clock });
+        WebSpace server = null;
         try
         {
             UiSystem.Install(engine);
             var audio = AudioSystem.Of(engine);
-            GameContent.Register(engine, new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless });
+            var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent, Offline = _o.Offline };
+            server = StartServices(engine, settings, dataDir);
+            GameContent.Register(engine, settings);
             ExtraScenes?.Invoke(engine);
 
             string scene = _o.Scene ?? GameContent.SceneNames[0];
@@ -89,8 +94,53 @@ public sealed class DesktopHost
         finally
         {
             GameEngine.Shutdown();
+            try { server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (Exception e) { Log.Write("web space did not stop cleanly: " + e.Message); }
             Log.Reset();
         }
+    }
+
+    /// <summary>
+    /// The platform services and the maker's web space: embedded on a free loopback port unless
+    /// --server names another one or --offline cuts the network.
+    /// </summary>
+    private WebSpace StartServices(GameEngine engine, GameSettings settings, string dataDir)
+    {
+        Application.dataPath = dataDir;
+        Application.persistentDataPath = dataDir;
+        MergeArena.Engine.Network.Offline = _o.Offline;
+        // A headless run never opens a browser on the player's desktop; it only notes the address.
+        engine.Register<IBrowser>(_o.Headless ? new RecordingBrowser() : new DesktopBrowser());
+        var ads = new OverlayAdvertService
+        {
+            Outcome = _o.Ads switch { "unavailable" => AdvertOutcome.Unavailable, "closed-early" => AdvertOutcome.ClosedEarly, _ => AdvertOutcome.Available },
+        };
+        engine.Register<IAdvertService>(ads);
+        engine.Register<IPushClient>(new LocalPushClient());
+        engine.Register<IReviewFlow>(new BrowserReviewFlow());
+
+        WebSpace server = null;
+        if (_o.Server != null) settings.ServerUrl = _o.Server;
+        else if (!_o.Offline)
+        {
+            try
+            {
+                server = WebSpace.StartAsync(new WebSpaceOptions
+                {
+                    DataDir = Path.Combine(dataDir, "server"),
+                    Urls = "http://127.0.0.1:0",
+                    AppVersion = Application.version,
+                    Logger = line => Log.Write("web space: " + line),
+                }).GetAwaiter().GetResult();
+                settings.ServerUrl = server.BaseUrl;
+            }
+            catch (Exception e)
+            {
+                // The game still runs: its services retry and the loading screen goes on without them.
+                Log.Write("web space could not start: " + e.Message);
+            }
+        }
+        Log.Write("web space: " + settings.ServerUrl + (_o.Offline ? " (offline)" : ""));
+        return server;
     }
 
     private static string SceneList(GameEngine engine)
