@@ -27,6 +27,7 @@ public sealed class TextDrawer : IDisposable
     }
 
     private readonly Dictionary<(string, bool, bool), Layout> _layouts = new();
+    private readonly Dictionary<(string, bool, bool, int), Layout> _wrapped = new();
 
     public TextDrawer()
     {
@@ -106,6 +107,50 @@ public sealed class TextDrawer : IDisposable
         return l;
     }
 
+    /// <summary>
+    /// The layout with lines broken between words so that none is wider than
+    /// <paramref name="maxUnits"/> font sizes. Words wider than that stay whole (the label then shrinks).
+    /// </summary>
+    private Layout WrappedOf(string text, bool rich, bool bold, float fontSize, float maxUnits)
+    {
+        int bucket = (int)MathF.Floor(maxUnits * 8f);
+        var key = (text, rich, bold, bucket);
+        if (_wrapped.TryGetValue(key, out var l)) return l;
+        if (_wrapped.Count > 2048) _wrapped.Clear();
+        float limit = bucket / 8f;
+        var src = LayoutOf(text, rich, bold);
+        var lines = new List<List<TextRun>>();
+        var widths = new List<List<float>>();
+        for (int i = 0; i < src.Lines.Length; i++)
+        {
+            var line = new List<TextRun>(); var lw = new List<float>(); float used = 0;
+            foreach (var run in src.Lines[i])
+            {
+                var font = run.Bold || bold ? _bold : _regular;
+                float k = run.Size > 0 ? run.Size / fontSize : 1f;
+                var words = run.Text.Split(' ');
+                for (int w = 0; w < words.Length; w++)
+                {
+                    string piece = w < words.Length - 1 ? words[w] + " " : words[w];
+                    if (piece.Length == 0) continue;
+                    float pw = MeasureTextEx(font, piece, BaseSize, 0).X / BaseSize * k;
+                    float bare = MeasureTextEx(font, piece.TrimEnd(), BaseSize, 0).X / BaseSize * k;
+                    if (used > 0 && used + bare > limit)
+                    {
+                        lines.Add(line); widths.Add(lw);
+                        line = new List<TextRun>(); lw = new List<float>(); used = 0;
+                    }
+                    line.Add(run with { Text = piece }); lw.Add(pw / k); used += pw;
+                }
+            }
+            lines.Add(line); widths.Add(lw);
+        }
+        l = new Layout { Lines = new TextRun[lines.Count][], UnitWidths = new float[lines.Count][] };
+        for (int i = 0; i < lines.Count; i++) { l.Lines[i] = lines[i].ToArray(); l.UnitWidths[i] = widths[i].ToArray(); }
+        _wrapped[key] = l;
+        return l;
+    }
+
     /// <summary>A run's letter size in target pixels; a run's own size is in reference pixels like the label's.</summary>
     private static float RunPx(in TextRun r, float fontSize, float scale, float fit) => (r.Size > 0 ? r.Size : fontSize) * scale * fit;
 
@@ -121,17 +166,26 @@ public sealed class TextDrawer : IDisposable
         if (size < 1f) return;
 
         float widest = 0, height = 0;
-        for (int i = 0; i < layout.Lines.Length; i++)
-        {
-            widest = MathF.Max(widest, LineWidth(layout, i, t.fontSize, scale, 1f));
-            height += LineHeight(layout, i, t.fontSize, scale, 1f);
-        }
+        Measure(layout, t.fontSize, scale, ref widest, ref height);
         float fit = 1f;
-        if (t.bestFit && widest > 0 && height > 0)
+        if (t.wrap && widest > rect.width && rect.width > 0)
+        {
+            // Break into lines first; shrink only while the broken text is still too tall or too wide.
+            for (int step = 0; step < 12; step++)
+            {
+                var wrapped = WrappedOf(t.text, t.richText, t.bold, t.fontSize, rect.width / (size * fit));
+                Measure(wrapped, t.fontSize, scale, ref widest, ref height);
+                layout = wrapped;
+                if (!t.bestFit || (widest * fit <= rect.width + 0.5f && height * fit <= rect.height + 0.5f)) break;
+                fit *= 0.9f;
+            }
+            if (t.bestFit && widest > 0 && height > 0) fit = MathF.Min(fit, MathF.Min(rect.width / widest, rect.height / height));
+        }
+        else if (t.bestFit && widest > 0 && height > 0)
         {
             fit = MathF.Min(1f, MathF.Min(rect.width / widest, rect.height / height));
-            fit = MathF.Max(fit, MathF.Min(1f, 8f / MathF.Max(1f, size)));
         }
+        if (t.bestFit) fit = MathF.Max(fit, MathF.Min(1f, 8f / MathF.Max(1f, size)));
         height *= fit;
 
         int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
@@ -165,6 +219,16 @@ public sealed class TextDrawer : IDisposable
                 x += layout.UnitWidths[i][r] * rs;
             }
             y += lh;
+        }
+    }
+
+    private static void Measure(Layout l, float fontSize, float scale, ref float widest, ref float height)
+    {
+        widest = 0; height = 0;
+        for (int i = 0; i < l.Lines.Length; i++)
+        {
+            widest = MathF.Max(widest, LineWidth(l, i, fontSize, scale, 1f));
+            height += LineHeight(l, i, fontSize, scale, 1f);
         }
     }
 

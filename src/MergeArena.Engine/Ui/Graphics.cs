@@ -24,6 +24,8 @@ public sealed class Text : Graphic
     public Color outlineColor = new(0, 0, 0, 0.55f);
     /// <summary>Shrinks the font until the text fits its rectangle.</summary>
     public bool bestFit = true;
+    /// <summary>Breaks lines between words when a line is wider than the rectangle.</summary>
+    public bool wrap = true;
 
     public Text() { raycastTarget = false; }
 }

@@ -111,10 +111,10 @@ public static class LoadingSceneBuilder
         var (panel, card) = UiKit.Modal(root, "GDPR_Popup", 470, 560, "Your privacy");
         UiKit.Label(card.transform, "Body",
             "We show adverts to keep Merge Arena free.\n\nMay we use your data to show adverts that suit you better? You can change this later in the menu.",
-            27, Palette.Ink, 0.5f, 0.42f, 410, 250, bold: false);
+            28, Palette.Ink, 0.5f, 0.36f, 410, 230, bold: false);
         var accept = UiKit.Button(card.transform, "Accept", "Yes, personalise", Palette.Good, Palette.GoodDark, 0.5f, 1f, 380, 76, 0, -150, 28);
         var decline = UiKit.Button(card.transform, "Decline", "No, thanks", Palette.Blue, Palette.BlueDark, 0.5f, 1f, 380, 70, 0, -68, 28);
-        var privacy = UiKit.Button(card.transform, "Privacy", "Privacy policy", Palette.Panel, Palette.PanelEdge, 0.5f, 0.22f, 240, 48, 0, 0, 22);
+        var privacy = UiKit.Button(card.transform, "Privacy", "Privacy policy", Palette.Panel, Palette.PanelEdge, 0.5f, 0.6f, 240, 48, 0, 0, 22);
         privacy.GetComponentInChildren<Text>().color = Palette.Ink;
         privacy.GetComponentInChildren<Text>().outline = false;
         accept.onClick.AddListener(loader.OnUserClickAccept);
