@@ -85,28 +85,34 @@ public static class Arena
         return ground;
     }
 
+    /// <summary>Height of a cell's anchor and of a dragged unit group above the ground.</summary>
+    public const float AnchorHeight = 0.5f;
+    /// <summary>Top of a cell's tile: where the board's units stand.</summary>
+    public const float TileTop = 0.12f;
+
     /// <summary>
-    /// One board cell: the collider on the cell layer, a visible tile, the highlight (the cell's
-    /// own renderer, off until it is a drop target) and, in a developer run, its index over it.
+    /// The visible tile of board cell <paramref name="index"/> under <paramref name="cell"/>, and
+    /// the cell's pickable slab: its collider on the cell layer and its own renderer, the drop
+    /// highlight, off until the cell is a drop target. Returns the slab.
     /// </summary>
-    public static GameObject BuildCell(int index, Transform parent, bool showNumber)
+    public static GameObject BuildCellBase(int index, Transform cell, bool showNumber)
     {
-        var cell = new GameObject($"cadre ({index})");
-        cell.transform.SetParent(parent, false);
-        cell.transform.localPosition = CellCenter(index);
-        cell.layer = CellLayer;
-        var col = cell.AddComponent<BoxCollider>();
-        col.center = new Vector3(0, 0.1f, 0);
-        col.size = new Vector3(CellSize + 0.3f, 0.2f, CellSize + 0.3f);
-        var hl = cell.AddComponent<MeshRenderer>();
+        Prim("Tile", PrimitiveShape.Cube, Palette.Tile, new Vector3(0, 0.06f, 0), new Vector3(CellSize, 0.12f, CellSize), cell, wires: true);
+        Prim("TileEdge", PrimitiveShape.Cube, Palette.TileEdge, new Vector3(0, 0.02f, 0), new Vector3(CellSize + 0.16f, 0.06f, CellSize + 0.16f), cell);
+        var slab = new GameObject($"cadre ({index})");
+        slab.transform.SetParent(cell, false);
+        slab.transform.localPosition = new Vector3(0, 0.15f, 0);
+        slab.transform.localScale = new Vector3(CellSize + 0.1f, 0.06f, CellSize + 0.1f);
+        slab.layer = CellLayer;
+        var col = slab.AddComponent<BoxCollider>();
+        // in the slab's own (scaled) units: the full cell footprint, a little taller than the tile
+        col.size = new Vector3((CellSize + 0.3f) / (CellSize + 0.1f), 4f, (CellSize + 0.3f) / (CellSize + 0.1f));
+        var hl = slab.AddComponent<MeshRenderer>();
         hl.shape = PrimitiveShape.Cube;
         hl.color = Palette.Highlight;
         hl.enabled = false;
-        // the highlight is a thin slab just above the tile
-        var tile = Prim("Tile", PrimitiveShape.Cube, Palette.Tile, new Vector3(0, 0.06f, 0), new Vector3(CellSize, 0.12f, CellSize), cell.transform, wires: true);
-        Prim("TileEdge", PrimitiveShape.Cube, Palette.TileEdge, new Vector3(0, 0.02f, 0), new Vector3(CellSize + 0.16f, 0.06f, CellSize + 0.16f), cell.transform);
-        if (showNumber) WorldLabel(cell.transform, "Number", index.ToString(), new Vector3(0, 0.9f, -0.7f), 44, Palette.Ink, 0.012f);
-        return cell;
+        if (showNumber) WorldLabel(cell, "Number", index.ToString(), new Vector3(0, 0.9f, -0.7f), 44, Palette.Ink, 0.012f);
+        return slab;
     }
 
     /// <summary>A label in the 3D scene that always faces the camera.</summary>

@@ -1,28 +1,59 @@
 using System.Numerics;
-using MergeArena.Content.Art;
-
-using MergeArena.Engine.UI;
+using MergeArena.Game.Battle;
+using MergeArena.Game.Board;
 using MergeArena.Game.Screen;
 using MergeArena.Game.State;
 
 namespace MergeArena.Content;
 
-/// <summary>Lays out the arena scene "Main".</summary>
+/// <summary>Lays out the arena scene "Main": the board, the rosters, the level templates and the game screen.</summary>
 public static class MainSceneBuilder
 {
     public static void Build(Scene scene)
     {
         var settings = GameSettings.Current;
-        new GameObject("GameManager").AddComponent<GameManager>();
+        var units = ContentData.Units;
+        var levels = ContentData.Levels;
 
-        Arena.BuildCamera();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        SoundRig.Build();
+        new GameObject("Music").AddComponent<MusicStarter>();
+
+        var cam = Arena.BuildCamera();
+        cam.gameObject.AddComponent<CameraShake>();
         var groundRoot = Arena.BuildGround(out var variants);
         var rg = new GameObject("RandomGround").AddComponent<RandomGround>();
         for (int i = 0; i < variants.Length; i++) rg.ground[i] = variants[i];
+        BuildWindmill();
+        Arena.WorldLabel(groundRoot.transform.parent, "EnemyBanner", "ENEMY", new Vector3(0, 2.2f, 12.5f), 54, Palette.Enemy, 0.03f, 240, 80);
 
+        var players = new GameObject("Players").AddComponent<Players>();
+        var enemies = new GameObject("Enemies").AddComponent<Enemies>();
+        players.enemies_script = enemies;
+        enemies.Players_script = players;
+
+        var coinPopup = UnitFactory.BuildCoinPopup();
         var board = new GameObject("Board");
-        for (int i = 0; i < Arena.Rows * Arena.Columns; i++) Arena.BuildCell(i, board.transform, settings.Dev);
+        var mat = Arena.Prim("cadre_mesh", PrimitiveShape.Cube, Palette.TileEdge.Scale(0.8f),
+            new Vector3(0, 0.005f, Arena.CellCenter(7).Z), new Vector3(Arena.Columns * Arena.CellSpacing + 0.3f, 0.01f, Arena.Rows * Arena.CellSpacing + 0.3f), board.transform);
+        var cells = BoardFactory.Build(board.transform, units, coinPopup, settings.Dev);
 
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.cadre_layer = 1 << Arena.CellLayer;
+        gc.ground_layer = 1 << Arena.GroundLayer;
+        gc.cam = cam;
+        gc.game_run = true;
+        gc.list_cadres = cells;
+        gc.players_scripts = players;
+        gc.enemies_script = enemies;
+        gc.levels_list = LevelFactory.BuildAll(levels, units, coinPopup);
+        gc.scale_round = levels.scaleRound;
+
+        GameScreenBuilder.Build(mat.GetComponent<MeshRenderer>());
+    }
+
+    private static void BuildWindmill()
+    {
         // A windmill on the enemy side turns all the time.
         var mill = new GameObject("Windmill");
         mill.transform.position = new Vector3(5.6f, 0, 11.5f);
@@ -34,23 +65,5 @@ public static class MainSceneBuilder
         hub.AddComponent<rotat>().sp = 60f;
         Arena.Prim("SailA", PrimitiveShape.Cube, Palette.White, Vector3.Zero, new Vector3(0.25f, 3.2f, 0.05f), hub.transform);
         Arena.Prim("SailB", PrimitiveShape.Cube, Palette.White, Vector3.Zero, new Vector3(3.2f, 0.25f, 0.05f), hub.transform);
-
-        Arena.WorldLabel(groundRoot.transform.parent, "EnemyBanner", "ENEMY", new Vector3(0, 2.2f, 12.5f), 54, Palette.Enemy, 0.03f, 240, 80);
-
-        BuildScreen();
     }
-
-    private static void BuildScreen()
-    {
-        var canvas = UiKit.ScreenCanvas("Canvas");
-        var root = canvas.transform;
-        var fight = UiKit.Button(root, "btn_fight", "FIGHT", Palette.Good, Palette.GoodDark, 0.5f, 1f, 260, 100, 0, -90, 44);
-        var img = fight.GetComponent<Image>();
-        var pressed = SpriteFactory.Button(Palette.Good, Palette.GoodDark, Palette.GoodDark.Scale(0.72f), true);
-        var src = fight.gameObject.AddComponent<AudioSource>();
-        fight.gameObject.AddComponent<ClicBtn>().Author(img, img.sprite, pressed, TempClick("click_down"), TempClick("click_up"), src);
-    }
-
-    // TEMP until the sound bank lands
-    private static AudioClip TempClick(string n) => new(n, new float[256]);
 }
