@@ -14,5 +14,22 @@ public static class GameContent
         engine.Scenes.Register("Loading", LoadingSceneBuilder.Build);
         engine.Scenes.Register("Main", MainSceneBuilder.Build);
         engine.Scenes.Register("Switch", SwitchSceneBuilder.Build);
+        if (settings.Dev) RegisterPreviews(engine);
+    }
+
+    /// <summary>
+    /// Developer runs also get one scene per screen preview (classes of the Previews namespace with a
+    /// static Build(Scene)): "--dev --scene PreviewMenu" shows a screen on its own.
+    /// </summary>
+    private static void RegisterPreviews(GameEngine engine)
+    {
+        foreach (var t in typeof(GameContent).Assembly.GetTypes())
+        {
+            if (t.Namespace != "MergeArena.Content.Previews" || !t.IsClass) continue;
+            var build = t.GetMethod("Build", new[] { typeof(Scene) });
+            if (build == null || !build.IsStatic) continue;
+            string name = "Preview" + (t.Name.EndsWith("Preview") ? t.Name[..^"Preview".Length] : t.Name);
+            if (engine.Scenes.IndexOf(name) < 0) engine.Scenes.Register(name, s => build.Invoke(null, new object[] { s }));
+        }
     }
 }
