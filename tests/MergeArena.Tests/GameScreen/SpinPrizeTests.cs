@@ -1,0 +1,183 @@
+using MergeArena.Game.Screen;
+
+namespace MergeArena.Tests.GameScreen;
+
+[Collection("Game")]
+public class SpinPrizeTests
+{
+    [Theory]
+    [InlineData(-250f, 2)]
+    [InlineData(-160.01f, 2)]
+    [InlineData(-160f, 3)]
+    [InlineData(-52.01f, 3)]
+    [InlineData(-52f, 5)]
+    [InlineData(56.99f, 5)]
+    [InlineData(57f, 4)]
+    [InlineData(165f, 2)]
+    [InlineData(249.99f, 2)]
+    [InlineData(250f, 0)]
+    [InlineData(-250.01f, 0)]
+    public void Sectors_include_their_left_bound_and_exclude_their_right(float x, int multi) => Assert.Equal(multi, SpinPrize.sector_at(x));
+
+    /// <summary>A won first level with the win panel up.</summary>
+    private static (MainScene s, SpinPrize bar) WinPanel(FakeAdverts ads, int earned = -1)
+    {
+        var s = new MainScene(ads: ads);
+        s.Fight();
+        s.Seconds(2.52);
+        Assert.True(s.Ui.winpanel.activeSelf);
+        if (earned >= 0) s.Ui.total_coin_in_level = earned;
+        return (s, s.Ui.winpanel.GetComponent<SpinPrize>());
+    }
+
+    private static void PutArrow(SpinPrize bar, float x)
+    {
+        var p = bar.arrow.transform.localPosition;
+        bar.arrow.transform.localPosition = new System.Numerics.Vector3(x, p.Y, p.Z);
+    }
+
+    [Theory]
+    [InlineData(-52f, 5, "200M")]
+    [InlineData(-52.01f, 3, "120M")]
+    [InlineData(57f, 4, "160M")]
+    public void The_text_shows_the_earnings_times_the_multiplier_under_the_arrow(float x, int multi, string text)
+    {
+        var (s, bar) = WinPanel(new FakeAdverts(), 40);
+        using (s)
+        {
+            PutArrow(bar, x);
+            bar.multi_number_spin();
+            Assert.Equal(multi, bar.multi);
+            Assert.Equal(text, bar.coin_text.text);
+            PutArrow(bar, 250f);
+            bar.multi_number_spin();
+            Assert.Equal(multi, bar.multi); // outside the bar the last value stays
+            Assert.Equal(text, bar.coin_text.text);
+        }
+    }
+
+    [Fact]
+    public void The_arrow_turns_exactly_at_the_ends()
+    {
+        var (s, bar) = WinPanel(new FakeAdverts());
+        using (s)
+        {
+            PutArrow(bar, bar.max_dist_arrow - 1f);
+            s.Frames();
+            Assert.Equal(bar.max_dist_arrow, bar.arrow.transform.localPosition.X);
+            s.Frames();
+            Assert.True(bar.arrow.transform.localPosition.X < bar.max_dist_arrow);
+        }
+    }
+
+    [Fact]
+    public void A_watched_video_pays_the_extra_once_and_the_next_level_starts()
+    {
+        var ads = new FakeAdverts();
+        var (s, bar) = WinPanel(ads, 40);
+        using (s)
+        {
+            Assert.Equal(1, s.Prefs.GetInt("level_general", 0));
+            PutArrow(bar, 0f);
+            int coins = s.Coins;
+            bar.button_Claim();
+            bar.button_Claim();
+            bar.button_NoThanks(); // the claim has taken the exit
+            s.Seconds(1.05);
+            Assert.Equal(1, ads.VideosShown);
+            var cb = ads.Pending[0];
+            ads.Finish(true);
+            cb(true, "Test"); // a service that answered twice still pays once
+            Assert.Equal(coins + 160, s.Coins);
+            s.Frames();
+            Assert.Equal("Main", s.SceneName);
+            Assert.Equal(1, s.Prefs.GetInt("level_general", 0));
+            s.Frames(); // the reloaded screen fills itself when it starts
+            Assert.Equal("LEVEL2", UiManager.instance.level_nbr_txt.text);
+        }
+    }
+
+    [Fact]
+    public void One_win_advances_the_level_by_exactly_one_through_the_decline()
+    {
+        var ads = new FakeAdverts();
+        var (s, bar) = WinPanel(ads);
+        using (s)
+        {
+            int interstitials = ads.Interstitials;
+            bar.button_NoThanks();
+            bar.button_NoThanks();
+            bar.button_Claim();
+            s.Seconds(1.05);
+            Assert.Equal(interstitials + 1, ads.Interstitials);
+            Assert.Equal(0, ads.VideosShown);
+            s.Frames();
+            Assert.Equal("Main", s.SceneName);
+            Assert.Equal(1, s.Prefs.GetInt("level_general", 0));
+            Assert.Equal(1, s.Gc.level_template_index);
+        }
+    }
+
+    [Fact]
+    public void The_decline_control_appears_after_a_second_and_a_half()
+    {
+        var (s, bar) = WinPanel(new FakeAdverts());
+        using (s)
+        {
+            Assert.False(bar.no_thanks_btn.activeSelf);
+            s.Seconds(1.4);
+            Assert.False(bar.no_thanks_btn.activeSelf);
+            s.Seconds(0.15);
+            Assert.True(bar.no_thanks_btn.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void A_claim_before_the_arrow_has_moved_uses_the_sector_under_it()
+    {
+        var ads = new FakeAdverts();
+        var (s, bar) = WinPanel(ads, 10);
+        using (s)
+        {
+            bar.multi = 0; // as before the first sweep step
+            PutArrow(bar, 100f);
+            bar.button_Claim();
+            Assert.Equal(4, bar.multi);
+            s.Seconds(1.05);
+            int coins = s.Coins;
+            ads.Finish(true);
+            Assert.Equal(coins + 30, s.Coins);
+        }
+    }
+
+    [Fact]
+    public void With_no_video_the_claim_shows_the_message_and_the_player_may_still_decline()
+    {
+        var ads = new FakeAdverts { Available = false };
+        var (s, bar) = WinPanel(ads);
+        using (s)
+        {
+            bar.button_Claim();
+            Assert.True(bar.msg_reward_video.activeSelf);
+            Assert.False(bar.active);
+            s.Seconds(1.55);
+            Assert.False(bar.msg_reward_video.activeSelf);
+            bar.button_NoThanks();
+            s.Seconds(1.05);
+            s.Frames();
+            Assert.Equal("Main", s.SceneName);
+            Assert.Equal(1, s.Prefs.GetInt("level_general", 0));
+        }
+    }
+
+    [Fact]
+    public void A_battle_that_earned_nothing_reads_plus_0M()
+    {
+        var (s, bar) = WinPanel(new FakeAdverts(), 0);
+        using (s)
+        {
+            s.Frames();
+            Assert.Equal("0M", bar.coin_text.text);
+        }
+    }
+}
