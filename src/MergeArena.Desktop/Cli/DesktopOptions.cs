@@ -21,4 +21,6 @@ public sealed record DesktopOptions
     public string Consent { get; init; }
     /// <summary>"available", "unavailable" or "closed-early".</summary>
     public string Ads { get; init; } = "available";
+    /// <summary>Let the bot play until it has won this many levels.</summary>
+    public int? Autoplay { get; init; }
 }

@@ -37,6 +37,7 @@ public static class OptionParser
         new("--server", "URL", "use this web space instead of the embedded one", (o, v, n) => o with { Server = HttpUrl(v, n) }),
         new("--offline", null, "no network: every request fails as on a dead connection", (o, _, _) => o with { Offline = true }),
         new("--consent", "accept|decline", "answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
+        new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v, n) => o with { Autoplay = Count(v, n) }),
         new("--ads", "available|unavailable|closed-early", "what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
     };
 

@@ -19,6 +19,7 @@ public sealed class DesktopHost
 
     private readonly DesktopOptions _o;
     private volatile bool _stop;
+    private MergeArena.Content.Bot.AutoPlayer _bot;
 
     /// <summary>Registers extra scenes after the game's own (tools and renderer checks).</summary>
     internal static Action<GameEngine> ExtraScenes;
@@ -76,10 +77,12 @@ public sealed class DesktopHost
         {
             UiSystem.Install(engine);
             var audio = AudioSystem.Of(engine);
-            var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent, Offline = _o.Offline };
+            // The bot answers the consent dialog too: as --consent says, decline by default.
+            var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent ?? (_o.Autoplay != null ? "decline" : null), Offline = _o.Offline };
             server = StartServices(engine, settings, dataDir);
             GameContent.Register(engine, settings);
             ExtraScenes?.Invoke(engine);
+            if (_o.Autoplay is int wins) _bot = MergeArena.Content.Bot.AutoPlayer.Install(wins, Console.Out);
 
             string scene = _o.Scene ?? GameContent.SceneNames[0];
             if (engine.Scenes.IndexOf(scene) < 0)
@@ -152,7 +155,7 @@ public sealed class DesktopHost
 
     private bool LimitReached(GameEngine engine, int frames)
     {
-        if (_stop) return true;
+        if (_stop || Application.QuitRequested) return true;
         if (_o.Frames is int n && frames >= n) return true;
         if (_o.Seconds is double s && engine.TimeState.unscaledTime >= s - 1e-9) return true;
         return false;
@@ -167,7 +170,7 @@ public sealed class DesktopHost
             engine.Tick();
             frames++;
         }
-        return Ok;
+        return _bot != null && _bot.finished ? _bot.exitCode : Ok;
     }
 
     private int RunWindow(GameEngine engine, AudioSystem audio, string dataDir, string scene, RealClock clock)
@@ -216,12 +219,13 @@ public sealed class DesktopHost
             else window.Idle();
 
             bool last = limited && (LimitReached(engine, frames) || (_o.Frames == null && _o.Seconds == null));
-            if (_stop) last = true;
+            if (_stop || Application.QuitRequested) last = true;
             if (!window.Draw(last ? _o.Screenshot : null)) code = Failed;
             if (last) break;
         }
         audio.Output = null;
         window.SavePlacement();
+        if (code == Ok && _bot != null && _bot.finished) code = _bot.exitCode;
         return code;
     }
 }

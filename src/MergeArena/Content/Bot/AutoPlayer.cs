@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using MergeArena.Engine.Platform;
+using MergeArena.Engine.UI;
+using MergeArena.Game.Board;
+using MergeArena.Game.Screen;
+using MergeArena.Game.State;
+using MergeArena.Services.Promo;
+
+namespace MergeArena.Content.Bot;
+
+/// <summary>
+/// Plays the game as a player would, through the same controls: answers the consent dialog,
+/// closes announcements and adverts, buys while it can pay, merges equal units highest first
+/// (dragging with the pointer), fights and leaves each result by its exit. It never asks for a
+/// rewarded video. Writes one line per battle and a summary; stops after a number of wins.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    public int levelsToWin = 1;
+    public int maxLossesInRow = 10;
+    public TextWriter output = Console.Out;
+    /// <summary>Game seconds between two decisions, so routines and effects run as for a player.</summary>
+    public float thinkSeconds = 0.2f;
+
+    public int wins;
+    public int losses;
+    public int lossesInRow;
+    public int battles;
+    public int exitCode;
+    public bool finished;
+
+    private float _nextThink;
+    private int _dragStep;
+    private Vector2 _dragFrom, _dragTo;
+    private bool _inBattle;
+    private double _battleStart;
+    private int _battleLevel;
+    private int _battleUnits;
+    private bool _resultTaken;
+    private bool _fightSeen;
+    private UiManager _screenSeen;
+
+    public static AutoPlayer Install(int levels, TextWriter writer)
+    {
+        var g = new GameObject("AutoPlayer");
+        var bot = g.AddComponent<AutoPlayer>();
+        bot.levelsToWin = Math.Max(1, levels);
+        bot.output = writer ?? Console.Out;
+        DontDestroyOnLoad(g);
+        return bot;
+    }
+
+    protected override void Update()
+    {
+        if (finished) return;
+        var input = GameEngine.Current.Input;
+        if (_dragStep > 0) { ContinueDrag(input); return; }
+        if (CloseAdverts()) return;
+        var ui = UiManager.instance;
+        if (!ui.IsAlive() || SceneManager.GetActiveScene()?.name != "Main") return;
+        if (_screenSeen != ui) { _screenSeen = ui; _inBattle = false; _resultTaken = false; _fightSeen = false; _nextThink = Time.time + thinkSeconds; }
+        if (Time.time < _nextThink) return;
+        _nextThink = Time.time + thinkSeconds;
+
+        if (ui.new_character_monster_panel.IsAlive() && ui.new_character_monster_panel.activeSelf) { ui.btn_close_new_character_monster_panel(); return; }
+        if (ui.new_character_warrior_panel.IsAlive() && ui.new_character_warrior_panel.activeSelf) { ui.btn_close_new_character_warrior_panel(); return; }
+
+        var gc = Objects.FindObjectOfType<GameController>();
+        if (gc == null) return;
+        if (ui.winpanel.activeSelf || ui.lose_panel.activeSelf) { TakeResult(ui, gc); return; }
+        if (gc.fight_started || _inBattle)
+        {
+            if (!_inBattle) BeginBattle(ui, gc);
+            // the battle itself starts when the fight routine has locked the board
+            if (gc.fight_started && !_fightSeen) { _fightSeen = true; _battleStart = Time.timeAsDouble; }
+            return;
+        }
+        if (!gc.game_run) return;
+        if (TryMerge(gc, input)) return;
+        if (TryBuy(ui, gc)) return;
+        ui.btn_fight();
+        BeginBattle(ui, gc);
+    }
+
+    private static bool CloseAdverts()
+    {
+        if (GameEngine.Current.Get<IAdvertService>() is OverlayAdvertService ads && ads.IsShowing)
+        {
+            // An interstitial may be closed at once; the bot never watches rewarded videos.
+            ads.Close();
+            return true;
+        }
+        var house = AdsManager.instance;
+        if (house.IsAlive() && house.FullSceinAds.IsAlive() && house.FullSceinAds.activeInHierarchy)
+        {
+            house.Close?.Press();
+            return true;
+        }
+        return false;
+    }
+
+    private void BeginBattle(UiManager ui, GameController gc)
+    {
+        _inBattle = true;
+        _resultTaken = false;
+        _fightSeen = false;
+        _battleStart = Time.timeAsDouble;
+        _battleLevel = GameManager.instance.getlevel() + 1;
+        _battleUnits = gc.players_scripts.list_active_monsters.Count + gc.players_scripts.list_active_warriors.Count;
+    }
+
+    private void TakeResult(UiManager ui, GameController gc)
+    {
+        if (!_resultTaken)
+        {
+            _resultTaken = true;
+            bool won = ui.winpanel.activeSelf;
+            battles++;
+            // The result panel opens after its delay; the battle ended when the last unit fell.
+            double seconds = Time.timeAsDouble - _battleStart - (won ? 2.5 : 1.5);
+            if (won) { wins++; lossesInRow = 0; } else { losses++; lossesInRow++; }
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, earned {2}, coins {3}, units {4}, {5:0.0} s",
+                _battleLevel, won ? "win" : "lose", ui.total_coin_in_level, GameManager.instance.getcoin(), _battleUnits, Math.Max(0, seconds)));
+            output.Flush();
+            if (wins >= levelsToWin || lossesInRow >= maxLossesInRow)
+            {
+                Finish(wins >= levelsToWin ? 0 : 1);
+                return;
+            }
+        }
+        if (ui.winpanel.activeSelf)
+        {
+            var spin = ui.winpanel.GetComponentInChildren<SpinPrize>(true);
+            if (spin != null && spin.no_thanks_btn.IsAlive() && spin.no_thanks_btn.activeSelf && !spin.exit_taken) spin.button_NoThanks();
+        }
+        else if (!ui.leaving) ui.btn_retry();
+    }
+
+    private void Finish(int code)
+    {
+        finished = true;
+        exitCode = code;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "summary: {0} wins, {1} losses in {2} battles, level {3}, coins {4}{5}",
+            wins, losses, battles, GameManager.instance.getlevel() + 1, GameManager.instance.getcoin(),
+            code == 0 ? "" : $", stopped after {lossesInRow} losses in a row"));
+        output.Flush();
+        Application.Quit();
+    }
+
+    private bool TryBuy(UiManager ui, GameController gc)
+    {
+        if (gc.list_empty_cadres.Count == 0) return false;
+        var gm = GameManager.instance;
+        int coins = gm.getcoin(), pm = gm.get_actual_coin_monster(), pw = gm.get_actual_coin_warrior();
+        bool canM = coins >= pm, canW = coins >= pw;
+        if (!canM && !canW) return false;
+        // Keep the two kinds balanced: the cheaper one first, monsters on a tie.
+        if (canM && (!canW || pm <= pw)) ui.btn_add_monster(); else ui.btn_add_warrior();
+        return true;
+    }
+
+    private bool TryMerge(GameController gc, InputState input)
+    {
+        Cadre from = null, to = null;
+        int best = 0;
+        var cells = gc.list_cadres;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var a = cells[i];
+            int la = a.has_din ? (int)a.monster_type : a.has_warrior ? (int)a.warrior_type : 0;
+            if (la == 0) continue;
+            // top levels cannot merge into anything
+            if ((a.has_din && la >= 10) || (a.has_warrior && la >= 9)) continue;
+            for (int j = i + 1; j < cells.Count; j++)
+            {
+                var b = cells[j];
+                bool same = a.has_din ? b.has_din && b.monster_type == a.monster_type : b.has_warrior && b.warrior_type == a.warrior_type;
+                if (same && la > best) { best = la; from = b; to = a; }
+            }
+        }
+        if (from == null) return false;
+        var cam = gc.cam.IsAlive() ? gc.cam : Camera.main;
+        var p0 = cam.WorldToScreenPoint(from.transform.position);
+        var p1 = cam.WorldToScreenPoint(to.transform.position);
+        _dragFrom = new Vector2(p0.X, p0.Y);
+        _dragTo = new Vector2(p1.X, p1.Y);
+        input.FeedPointerPosition(_dragFrom);
+        input.FeedPointerButton(true);
+        _dragStep = 1;
+        return true;
+    }
+
+    private void ContinueDrag(InputState input)
+    {
+        switch (_dragStep)
+        {
+            case 1:
+            case 2:
+            case 3:
+                input.FeedPointerPosition(Vector2.Lerp(_dragFrom, _dragTo, _dragStep / 3f));
+                _dragStep++;
+                break;
+            default:
+                input.FeedPointerPosition(_dragTo);
+                input.FeedPointerButton(false);
+                _dragStep = 0;
+                _nextThink = Time.time + thinkSeconds;
+                break;
+        }
+    }
+}
