@@ -39,6 +39,8 @@ public sealed class AutoPlayer : Behaviour
     private int _battleUnits;
     private bool _resultTaken;
     private bool _fightSeen;
+    private bool _battleOver;
+    private double _battleEnd;
     private UiManager _screenSeen;
 
     public static AutoPlayer Install(int levels, TextWriter writer)
@@ -59,23 +61,20 @@ public sealed class AutoPlayer : Behaviour
         if (CloseAdverts()) return;
         var ui = UiManager.instance;
         if (!ui.IsAlive() || SceneManager.GetActiveScene()?.name != "Main") return;
-        if (_screenSeen != ui) { _screenSeen = ui; _inBattle = false; _resultTaken = false; _fightSeen = false; _nextThink = Time.time + thinkSeconds; }
+        if (_screenSeen != ui) { _screenSeen = ui; _inBattle = false; _resultTaken = false; _fightSeen = false; _battleOver = false; _nextThink = Time.time + thinkSeconds; }
+        var gc = Objects.FindObjectOfType<GameController>();
+        if (gc == null) return;
+        // Watched every frame: the battle starts when the fight routine locks the board and ends when a side is empty.
+        if (gc.fight_started && !_fightSeen) { _fightSeen = true; _battleStart = Time.timeAsDouble; if (!_inBattle) BeginBattle(ui, gc); }
+        if (_fightSeen && !_battleOver && !gc.game_run) { _battleOver = true; _battleEnd = Time.timeAsDouble; }
         if (Time.time < _nextThink) return;
         _nextThink = Time.time + thinkSeconds;
 
         if (ui.new_character_monster_panel.IsAlive() && ui.new_character_monster_panel.activeSelf) { ui.btn_close_new_character_monster_panel(); return; }
         if (ui.new_character_warrior_panel.IsAlive() && ui.new_character_warrior_panel.activeSelf) { ui.btn_close_new_character_warrior_panel(); return; }
 
-        var gc = Objects.FindObjectOfType<GameController>();
-        if (gc == null) return;
         if (ui.winpanel.activeSelf || ui.lose_panel.activeSelf) { TakeResult(ui, gc); return; }
-        if (gc.fight_started || _inBattle)
-        {
-            if (!_inBattle) BeginBattle(ui, gc);
-            // the battle itself starts when the fight routine has locked the board
-            if (gc.fight_started && !_fightSeen) { _fightSeen = true; _battleStart = Time.timeAsDouble; }
-            return;
-        }
+        if (gc.fight_started || _inBattle) return;
         if (!gc.game_run) return;
         if (TryMerge(gc, input)) return;
         if (TryBuy(ui, gc)) return;
@@ -104,8 +103,6 @@ public sealed class AutoPlayer : Behaviour
     {
         _inBattle = true;
         _resultTaken = false;
-        _fightSeen = false;
-        _battleStart = Time.timeAsDouble;
         _battleLevel = GameManager.instance.getlevel() + 1;
         _battleUnits = gc.players_scripts.list_active_monsters.Count + gc.players_scripts.list_active_warriors.Count;
     }
@@ -117,8 +114,7 @@ public sealed class AutoPlayer : Behaviour
             _resultTaken = true;
             bool won = ui.winpanel.activeSelf;
             battles++;
-            // The result panel opens after its delay; the battle ended when the last unit fell.
-            double seconds = Time.timeAsDouble - _battleStart - (won ? 2.5 : 1.5);
+            double seconds = (_battleOver ? _battleEnd : Time.timeAsDouble) - _battleStart;
             if (won) { wins++; lossesInRow = 0; } else { losses++; lossesInRow++; }
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, earned {2}, coins {3}, units {4}, {5:0.0} s",
                 _battleLevel, won ? "win" : "lose", ui.total_coin_in_level, GameManager.instance.getcoin(), _battleUnits, Math.Max(0, seconds)));
