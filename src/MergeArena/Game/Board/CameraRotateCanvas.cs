@@ -10,6 +10,8 @@ public sealed class CameraRotateCanvas : Behaviour
     public bool BillboardZ = true;
     public float OffsetToCamera;
     public Vector3 localStartPosition;
+    // Looking the main camera up walks the whole scene; do it only when the one found is gone.
+    private Camera _cam;
 
     protected override void Start()
     {
@@ -18,7 +20,8 @@ public sealed class CameraRotateCanvas : Behaviour
 
     protected override void Update()
     {
-        var cam = Camera.main;
+        if (!_cam.IsAlive() || !_cam.isActiveAndEnabled) _cam = Camera.main;
+        var cam = _cam;
         if (cam == null) return;
         var camRot = cam.transform.rotation;
         transform.LookAt(transform.position + Q.Rotate(camRot, Q.Forward), Q.Rotate(camRot, Q.Up));
