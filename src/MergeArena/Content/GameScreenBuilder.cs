@@ -92,12 +92,12 @@ public static class GameScreenBuilder
 
         var gc = UiKit.Fill(ingame, "game_control").transform;
         ui.game_control = gc.gameObject;
-        (ui.btn_monster_, ui.txt_coin_monster) = BuyButton(gc, "btn_monster_", "MONSTER", 0f, 96, Palette.Blue, Palette.BlueDark, ui.btn_add_monster);
-        ui.btn_monster_ads = AdsButton(gc, "btn_monster_ads", "MONSTER", 0f, 96, ui.btn_add_monster_ads);
-        (ui.btn_warrior_, ui.txt_coin_warrior) = BuyButton(gc, "btn_warrior_", "ARCHER", 1f, -96, Palette.Blue, Palette.BlueDark, ui.btn_add_warrior);
-        ui.btn_warrior_ads = AdsButton(gc, "btn_warrior_ads", "ARCHER", 1f, -96, ui.btn_add_warrior_ads);
+        (ui.btn_monster_, ui.txt_coin_monster) = BuyButton(gc, "btn_monster_", "MONSTER", 0f, 92, Palette.Blue, Palette.BlueDark, ui.btn_add_monster);
+        ui.btn_monster_ads = AdsButton(gc, "btn_monster_ads", "MONSTER", 0f, 92, ui.btn_add_monster_ads);
+        (ui.btn_warrior_, ui.txt_coin_warrior) = BuyButton(gc, "btn_warrior_", "ARCHER", 1f, -92, Palette.Blue, Palette.BlueDark, ui.btn_add_warrior);
+        ui.btn_warrior_ads = AdsButton(gc, "btn_warrior_ads", "ARCHER", 1f, -92, ui.btn_add_warrior_ads);
 
-        var fight = UiKit.Button(gc, "btn_fight", "FIGHT", Palette.Good, Palette.GoodDark, 0.5f, 1f, 200, 112, 0, -84, 46);
+        var fight = UiKit.Button(gc, "btn_fight", "FIGHT", Palette.Good, Palette.GoodDark, 0.5f, 1f, 180, 112, 0, -84, 44);
         var img = fight.GetComponent<Image>();
         var pressed = SpriteFactory.Button(Palette.Good, Palette.GoodDark, Palette.GoodDark.Scale(0.72f), true);
         var src = fight.gameObject.AddComponent<AudioSource>();
@@ -113,7 +113,7 @@ public static class GameScreenBuilder
 
     private static (GameObject, Text) BuyButton(Transform parent, string name, string kind, float ax, float dx, Color top, Color bottom, Action onClick)
     {
-        var b = UiKit.Button(parent, name, null, top, bottom, ax, 1f, 168, 124, dx, -84);
+        var b = UiKit.Button(parent, name, null, top, bottom, ax, 1f, 160, 124, dx, -84);
         Caption(b.transform, kind, 24, -28);
         Icon(b.transform, "Coin", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 0.5f, 0.5f, 40, -40, 16);
         var price = UiKit.Label(b.transform, "Price", "4", 40, Palette.White, 0.5f, 0.5f, 110, 50, 18, 16, outline: true);
@@ -123,7 +123,7 @@ public static class GameScreenBuilder
 
     private static GameObject AdsButton(Transform parent, string name, string kind, float ax, float dx, Action onClick)
     {
-        var b = UiKit.Button(parent, name, null, Palette.Gold, Palette.GoldDark, ax, 1f, 168, 124, dx, -84);
+        var b = UiKit.Button(parent, name, null, Palette.Gold, Palette.GoldDark, ax, 1f, 160, 124, dx, -84);
         Caption(b.transform, kind, 24, -28);
         Icon(b.transform, "Play", ScreenArt.Play, 0.5f, 0.5f, 42, -42, 16);
         UiKit.Label(b.transform, "Free", "FREE", 36, Palette.White, 0.5f, 0.5f, 110, 50, 18, 16, outline: true);

@@ -132,7 +132,7 @@ public static class UnitFactory
         m.agent = agent;
         m.text_pref = textPref;
         (m.canvas_parrent, m.bar_field) = HealthBar(root.transform, top + 0.25f, enemy);
-        Badge(root.transform, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -0.95f);
+        Badge(root.transform, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -1.1f);
         var pose = root.AddComponent<UnitPose>();
         pose.anim = anim;
         pose.figure = f;
@@ -213,7 +213,7 @@ public static class UnitFactory
         w.arrow_animation = held;
         w.text_pref = textPref;
         (w.canvas_parrent, w.bar_field) = HealthBar(root.transform, top + 0.25f, enemy);
-        Badge(root.transform, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -0.95f);
+        Badge(root.transform, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -1.1f);
         var pose = root.AddComponent<UnitPose>();
         pose.anim = anim;
         pose.figure = f;
@@ -226,7 +226,7 @@ public static class UnitFactory
         var c = g.AddComponent<Canvas>();
         c.renderMode = RenderMode.WorldSpace;
         c.worldUnitsPerPixel = 0.011f;
-        c.worldSize = new Vector2(120, 20);
+        c.worldSize = new Vector2(130, 24);
         var back = UiKit.Fill(g.transform, "Back");
         UiKit.Box(back, new Color(0.1f, 0.1f, 0.15f, 0.85f), 8);
         var fillRt = UiKit.Fill(g.transform, "Fill", 3);
@@ -244,12 +244,12 @@ public static class UnitFactory
         var c = g.AddComponent<Canvas>();
         c.renderMode = RenderMode.WorldSpace;
         c.worldUnitsPerPixel = 0.011f;
-        c.worldSize = new Vector2(40, 40);
+        c.worldSize = new Vector2(58, 58);
         var disc = UiKit.Fill(g.transform, "Disc");
         var img = disc.gameObject.AddComponent<Image>();
         img.sprite = SpriteFactory.Disc(color, Palette.White);
         img.preserveAspect = true;
-        UiKit.FillLabel(g.transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Palette.White, outline: true);
+        UiKit.FillLabel(g.transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Palette.White, outline: true);
     }
 
     /// <summary>The coin popup cloned over a unit that a player unit hits; its label rises and fades.</summary>
