@@ -30,18 +30,91 @@ public sealed class UiPainter
         public UiRect Apply(UiRect r) => new(Offset.X + r.x * Scale, Offset.Y + r.y * Scale, r.width * Scale, r.height * Scale);
     }
 
-    public void DrawGraphic(Graphic g, in Map map, float now)
+    /// <summary>Draws a graphic; <see cref="Map.Identity"/> stands for screen-space UI, drawn enlarged by the UI scale.</summary>
+    public void DrawGraphic(Graphic g, in Map given, float now)
     {
+        var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
         if (!g.isActiveAndEnabled) return;
         var rect = map.Apply(UiSystem.RectOf(g.gameObject));
         rect = Pressed(g, rect, map, now);
         if (rect.width <= 0.01f || rect.height <= 0.01f) return;
+        bool clipped = false;
+        if (RectMask.Of(g.gameObject) is { } mask)
+        {
+            var clip = map.Apply(UiSystem.RectOf(mask.gameObject));
+            if (rect.xMax <= clip.x || rect.x >= clip.xMax || rect.yMax <= clip.y || rect.y >= clip.yMax) return;
+            clipped = rect.x < clip.x || rect.xMax > clip.xMax || rect.y < clip.y || rect.yMax > clip.yMax;
+            if (clipped) BeginClip(clip);
+        }
         switch (g)
         {
-            case EngineImage img: DrawImage(img, rect, map.Scale); break;
+            case EngineImage img:
+                DrawImage(img, rect, map.Scale);
+                if (img.GetComponent<InputField>() is { isFocused: true }) DrawFocusRing(img, rect, map.Scale);
+                break;
             case RawImage raw: DrawRaw(raw, rect); break;
-            case Text t: _text.Draw(t, rect, map.Scale, 1f); break;
+            case Text t:
+                if (EditedField(t) is { } field) DrawEditedText(t, field, rect, map.Scale, now);
+                else _text.Draw(t, rect, map.Scale, 1f);
+                break;
         }
+        if (clipped) EndScissorMode();
+    }
+
+    /// <summary>
+    /// Scissor works in target pixels, while UI rectangles are in the units of the current 2D
+    /// transform (the camera zoom of the UI pass), so the rectangle goes through that transform first.
+    /// </summary>
+    private static void BeginClip(UiRect clip)
+    {
+        var m = Rlgl.GetMatrixModelview();
+        float sx = m.M11, sy = m.M22, tx = m.M14, ty = m.M24;
+        int x0 = (int)MathF.Floor(clip.x * sx + tx), y0 = (int)MathF.Floor(clip.y * sy + ty);
+        int x1 = (int)MathF.Ceiling(clip.xMax * sx + tx), y1 = (int)MathF.Ceiling(clip.yMax * sy + ty);
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Caret blink: on for this long, then off for the rest of each second.</summary>
+    public const float CaretOn = 0.6f;
+    private static readonly Color FocusColor = new(0.25f, 0.65f, 0.96f);
+    private readonly Text _caretText = new();
+    private string _caretSource;
+    private int _caretAt = -1;
+    private bool _caretShown;
+
+    /// <summary>The focused text field whose label this is, if any.</summary>
+    private static InputField EditedField(Text t)
+    {
+        var f = t.GetComponent<InputField>() ?? t.transform?.parent?.gameObject.GetComponent<InputField>();
+        return f != null && f.isFocused && ReferenceEquals(f.textComponent, t) ? f : null;
+    }
+
+    private static void DrawFocusRing(EngineImage img, UiRect rect, float scale)
+    {
+        float radius = img.cornerRadius * scale;
+        DrawRectangleRoundedLinesEx(R(rect), Roundness(radius, rect), 8, 3f * scale, TextDrawer.Rl(FocusColor));
+    }
+
+    /// <summary>
+    /// Draws a field's label with the caret as a bar glyph between its characters, so the caret
+    /// sits exactly where the font puts the next letter. While it blinks off the bar is drawn
+    /// clear, which keeps the letters after it from shifting.
+    /// </summary>
+    private void DrawEditedText(Text t, InputField field, UiRect rect, float scale, float now)
+    {
+        bool shown = (now - field.focusTime) % 1f < CaretOn;
+        string src = t.text ?? "";
+        int at = Math.Clamp(field.caretPosition, 0, src.Length);
+        if (!ReferenceEquals(src, _caretSource) || at != _caretAt || shown != _caretShown)
+        {
+            string bar = shown ? "|" : "<color=#00000000>|</color>";
+            _caretText.text = src[..at] + bar + src[at..];
+            _caretSource = src; _caretAt = at; _caretShown = shown;
+        }
+        _caretText.fontSize = t.fontSize; _caretText.alignment = t.alignment; _caretText.bold = t.bold;
+        _caretText.outline = t.outline; _caretText.outlineColor = t.outlineColor; _caretText.bestFit = t.bestFit;
+        _caretText.wrap = t.wrap; _caretText.color = t.color; _caretText.richText = true;
+        _text.Draw(_caretText, rect, scale, 1f);
     }
 
     /// <summary>Shrinks a graphic about the centre of each pressed control it belongs to.</summary>

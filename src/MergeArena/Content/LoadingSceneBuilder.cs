@@ -78,6 +78,7 @@ public static class LoadingSceneBuilder
         json.MasterData = new MasterData { privacyURL = settings.ServerUrl + "/legal/privacy.html", feedbackEmail = "mailto:feedback@mergearena.example", Appelink = settings.ServerUrl + "/store/merge-arena.html" };
         json.Coniction = noNet.gameObject;
         json.TrayAging = retry;
+        json.Notification = jsonGo.AddComponent<Notification>();
 
         var updates = BuildUpdateDialog(root, out var updatesGo);
         json.NewUpdatesPopupUI = updates;
@@ -90,6 +91,19 @@ public static class LoadingSceneBuilder
         ads.AdsDATA = new AdsDATA { Virtion = "v" + Application.version, EnableOnerAds = Enable.Disable, EnableOnerNative = Enable.Disable, EnableAdsTestMode = Enable.Disable };
         BuildFullScreenAd(adsGo.transform, ads);
         json.AdsManager = ads;
+
+        // Cross-promotion: the second list waits for the configuration; the catalogue has an address of its own.
+        var gamesIcon = SpriteFactory.Disc(Palette.Blue, Palette.BlueDark, 192);
+        var listGo = new GameObject("moreGameData");
+        var list = listGo.AddComponent<moreGameData>();
+        list.UseMasterData = JsonType.Master;
+        list.JsonStartMode = JsonStartMode.LoadingJson;
+        list.defaultIcon = gamesIcon;
+        json.MoreGameData = list;
+        var catalogue = new GameObject("MoreGame").AddComponent<MoreGame>();
+        catalogue.UseMasterData = JsonType.Slive;
+        catalogue.jsonFileURL = settings.ServerUrl + "/config/moregames.json";
+        catalogue.defaultIcon = gamesIcon;
 
         var loaderGo = new GameObject("Loading2");
         var loader = loaderGo.AddComponent<Loading2>();

@@ -1,0 +1,7 @@
+namespace MergeArena.Content.Previews;
+
+/// <summary>The slide-in menu, open.</summary>
+public static class MenuPreview
+{
+    public static void Build(Scene scene) => MenuStage.Build(m => m.UIManager.ShowMenu());
+}

@@ -1,0 +1,11 @@
+namespace MergeArena.Content.Previews;
+
+/// <summary>The mode picker with a mode chosen: the Player/Sniper sub-panel.</summary>
+public static class ModesSidePreview
+{
+    public static void Build(Scene scene) => MenuStage.Build(m =>
+    {
+        m.ModePicker.SetActive(true);
+        m.GameMode.RedlightGrinLigh.Press();
+    });
+}

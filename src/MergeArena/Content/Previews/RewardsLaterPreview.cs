@@ -1,0 +1,7 @@
+namespace MergeArena.Content.Previews;
+
+/// <summary>The daily reward panel, open, with no reward ready yet.</summary>
+public static class RewardsLaterPreview
+{
+    public static void Build(Scene scene) => RewardsPreview.Show(ready: false);
+}
