@@ -75,14 +75,15 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
         if (!isActiveAndEnabled) return;
         _dragging = true;
         _animating = false;
-        _dragStartX = e.position.X;
+        // Followed through Input.mousePosition while held, so the start is taken from the same source.
+        _dragStartX = Input.mousePosition.X;
         _dragStartOffset = _offset;
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         if (!_dragging) return;
-        if (MathF.Abs(e.position.X - _dragStartX) > clickSlop) SuppressClick(e.pressTarget);
+        if (MathF.Abs(Input.mousePosition.X - _dragStartX) > clickSlop) SuppressClick(e.pressTarget);
         Release();
     }
 

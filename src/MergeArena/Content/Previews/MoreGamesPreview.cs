@@ -11,14 +11,17 @@ public static class MoreGamesPreview
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Palette.Sky;
-        if (!MoreGame.instance.IsAlive())
+        var mg = MoreGame.instance;
+        if (!mg.IsAlive())
         {
-            var mg = new GameObject("MoreGame").AddComponent<MoreGame>();
+            mg = new GameObject("MoreGame").AddComponent<MoreGame>();
             mg.UseMasterData = JsonType.Slive;
             mg.jsonFileURL = GameSettings.Current.ServerUrl + "/config/moregames.json";
             mg.defaultIcon = SpriteFactory.Disc(Palette.Blue, Palette.BlueDark, 192);
         }
         var canvas = UiKit.ScreenCanvas("Canvas");
-        PromoBuilder.BuildMoreGamesScreen(canvas.transform).SetActive(true);
+        var screen = PromoBuilder.BuildMoreGamesScreen(canvas.transform);
+        // The screen draws the rows the catalogue holds when it opens: give the download a moment first.
+        mg.Invoke(() => screen.SetActive(true), 1.5f);
     }
 }

@@ -17,6 +17,9 @@ public static class SecondListPreview
         list.defaultIcon = SpriteFactory.Disc(Palette.Blue, Palette.BlueDark, 192);
         var canvas = UiKit.ScreenCanvas("Canvas");
         var (panel, _) = PromoBuilder.BuildSecondList(canvas.transform);
-        panel.SetActive(true);
+        // The panel checks for the list once when it starts: start it after the download.
+        var holder = panel.transform.parent.gameObject;
+        holder.SetActive(false);
+        list.Invoke(() => { holder.SetActive(true); panel.SetActive(true); }, 1.5f);
     }
 }

@@ -1,0 +1,262 @@
+using System.Collections;
+using MergeArena.Engine.Json;
+using MergeArena.Engine.Web;
+using MergeArena.Services.Config;
+using static MergeArena.Services.Config.EnumManger;
+
+namespace MergeArena.Services.Promo;
+
+/// <summary>
+/// Downloads the more-games catalogue, then gets every entry's icon, from the icon cache when the
+/// catalogue's version is the one the cache was built for, otherwise by download; after downloads
+/// it rebuilds the cache.
+/// </summary>
+public sealed class MoreGame : Behaviour
+{
+    public static MoreGame g_Instance;
+    public static MoreGame instance => g_Instance;
+    public JsonType UseMasterData = JsonType.Slive;
+    public string jsonFileURL = "";
+    private bool _moreGameDataLoaded;
+    public bool MoreGameDataLoaded => _moreGameDataLoaded;
+    private bool _dataComplite;
+    public bool DataComplite => _dataComplite;
+    public bool GanirateData;
+    public bool isDataLoaded;
+    public Sprite defaultIcon;
+    public MoreGameData _MoreGameData = new();
+    public ScriptableData Data = new();
+
+    /// <summary>Preference key of the catalogue version whose icons the cache holds.</summary>
+    public const string VersionKey = "MoreGameDataVirtion";
+    /// <summary>Preference key under which the icon cache is kept between runs (the <see cref="Image64Code"/> record as JSON).</summary>
+    public const string CacheKey = "MoreGameIconCache";
+    /// <summary>Entries beyond this many are dropped: each costs a download and a row.</summary>
+    public const int MaxEntries = 100;
+    /// <summary>Icons with a longer side are refused: decoding and caching them would freeze the frame.</summary>
+    public const int MaxIconSide = 1024;
+
+    public float FirstRetryDelay = 1f;
+    public float MaxRetryDelay = 30f;
+    private float _retryDelay = 1f;
+    private float _nextRetryAt;
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        if (g_Instance.IsAlive() && g_Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        g_Instance = this;
+        LoadCache();
+    }
+
+    protected override void Start()
+    {
+        _moreGameDataLoaded = false;
+        _dataComplite = false;
+        _retryDelay = FirstRetryDelay;
+        if (GanirateData)
+        {
+            GenerateJsonFile();
+            return;
+        }
+        if (UseMasterData == JsonType.Slive) StartRoutine(GetJsonTextFromUrl(jsonFileURL));
+        else if (UseMasterData == JsonType.Master) StartRoutine(GetJsonTextFromUrl(Master?.MoreGameURL ?? ""));
+        isDataLoaded = true;
+    }
+
+    protected override void Update()
+    {
+        if (isDataLoaded || !HasInternetConnection() || Time.unscaledTime < _nextRetryAt) return;
+        if (UseMasterData == JsonType.Slive) StartRoutine(GetJsonTextFromUrl(jsonFileURL));
+        else if (UseMasterData == JsonType.Master) StartRoutine(GetJsonTextFromUrl(Master?.MoreGameDataURL ?? ""));
+        isDataLoaded = true;
+    }
+
+    private static MasterData Master => JsonManager.instance.IsAlive() ? JsonManager.instance.MasterData : null;
+
+    public bool HasInternetConnection() => Application.internetReachability != NetworkReachability.NotReachable;
+
+    private IEnumerator GetJsonTextFromUrl(string url)
+    {
+        using (var request = WebRequest.Get(url))
+        {
+            yield return request.SendWebRequest();
+            if (string.IsNullOrEmpty(url))
+            {
+                Log.Write("<color=#CE1158>[MoreGameData] Error: Your Url Is Empty, .</color>");
+                Failed();
+            }
+            else if (request.isNetworkError || request.isHttpError)
+            {
+                Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} , .</color>", request.error));
+                Failed();
+            }
+            else
+            {
+                MoreGameData fresh = null;
+                string failure = null;
+                try
+                {
+                    fresh = JsonMapper.FromJson<MoreGameData>(request.text);
+                    if (fresh == null) failure = "the document is empty";
+                }
+                catch (JsonMapException e) { failure = e.Message; }
+                if (failure == null)
+                {
+                    _MoreGameData = Tidy(fresh);
+                    Log.Write(" More Game Data is Loaded !!!");
+                    Log.Write("<color=orange>[MoreGameData]:</color><color=#00796b> More Game Data  Is loaded successfully from server.</color>");
+                    _moreGameDataLoaded = true;
+                    _retryDelay = FirstRetryDelay;
+                }
+                else
+                {
+                    Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} ,</color>", failure));
+                    _moreGameDataLoaded = false;
+                }
+            }
+        }
+        if (_moreGameDataLoaded) StartRoutine(GetIcons());
+    }
+
+    private void Failed()
+    {
+        isDataLoaded = false;
+        // Retried while the network is reachable, with a growing wait so a dead server is not asked every frame.
+        _nextRetryAt = Time.unscaledTime + _retryDelay;
+        _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+    }
+
+    /// <summary>Drops empty entries and keeps at most <see cref="MaxEntries"/>.</summary>
+    private static MoreGameData Tidy(MoreGameData d)
+    {
+        d.Data ??= new List<MoreGames>();
+        d.Data.RemoveAll(e => e == null);
+        if (d.Data.Count > MaxEntries)
+        {
+            Log.Write($"[MoreGameData] the catalogue lists {d.Data.Count} games; only the first {MaxEntries} are shown");
+            d.Data.RemoveRange(MaxEntries, d.Data.Count - MaxEntries);
+        }
+        foreach (var e in d.Data)
+        {
+            e.Name ??= ""; e.IconUrl ??= ""; e.GameUrl ??= "";
+        }
+        return d;
+    }
+
+    private bool CacheValid(int virtion) => PlayerPrefs.HasKey(VersionKey) && PlayerPrefs.GetInt(VersionKey, int.MinValue) == virtion;
+
+    private IEnumerator GetIcons()
+    {
+        var catalogue = _MoreGameData;
+        var entries = catalogue.Data;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (CacheValid(catalogue.Virtion))
+            {
+                string failure = FromCache(i, out var icon);
+                if (failure == null)
+                {
+                    entry.Icon = icon;
+                    Log.Write("New Image Added to list :" + i);
+                    continue;
+                }
+                // From this entry on every icon is downloaded, and the cache is rebuilt at the end.
+                Log.Write("[MoreGame] :" + failure);
+                PlayerPrefs.DeleteKey(VersionKey);
+            }
+            using (var request = WebRequest.GetTexture(entry.IconUrl))
+            {
+                yield return request.SendWebRequest();
+                var tex = request.texture;
+                if (request.isNetworkError || request.isHttpError || tex == null) entry.Icon = defaultIcon;
+                else if (tex.width > MaxIconSide || tex.height > MaxIconSide)
+                {
+                    Log.Write($"[MoreGame] : icon {i} refused: {tex.width}x{tex.height} pixels is too large");
+                    entry.Icon = defaultIcon;
+                }
+                else if (request.isDone) entry.Icon = Whole(tex);
+            }
+            Log.Write("New Image loded from url :" + i);
+        }
+        _dataComplite = true;
+        isDataLoaded = true;
+        if (CacheValid(catalogue.Virtion))
+        {
+            Log.Write("<color=#CE1755>Data Is not Save to Serialez Data; </color>");
+            yield break;
+        }
+        PlayerPrefs.SetInt(VersionKey, catalogue.Virtion);
+        StartRoutine(SaveCache(catalogue));
+        Log.Write("<color=#CE1755>Data Is Save to Serialez Data; </color>");
+    }
+
+    private string FromCache(int i, out Sprite icon)
+    {
+        icon = null;
+        var list = Data?.Image64Code?.Data;
+        if (list == null || i >= list.Count) return "no cached icon for entry " + i;
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(list[i] ?? ""); }
+        catch (FormatException e) { return e.Message; }
+        var tex = new Texture2D(1, 1);
+        if (bytes.Length == 0 || !tex.LoadImage(bytes)) return "cached icon " + i + " is not a picture";
+        if (tex.width > MaxIconSide || tex.height > MaxIconSide) return "cached icon " + i + " is too large";
+        icon = Whole(tex);
+        return null;
+    }
+
+    private static Sprite Whole(Texture2D tex) =>
+        Sprite.Create(tex, new System.Numerics.Vector4(0, 0, tex.width, tex.height), System.Numerics.Vector2.Zero, 10f);
+
+    private IEnumerator SaveCache(MoreGameData catalogue)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var codes = new List<string>();
+        foreach (var entry in catalogue.Data)
+        {
+            if (entry.Icon != null && entry.Icon != defaultIcon) codes.Add(Convert.ToBase64String(entry.Icon.texture.EncodeToPNG()));
+            else codes.Add("s");
+        }
+        Data ??= new ScriptableData();
+        Data.Image64Code = new Image64Code { Data = codes };
+        PlayerPrefs.SetString(CacheKey, JsonMapper.ToJson(Data.Image64Code));
+    }
+
+    private void LoadCache()
+    {
+        Data ??= new ScriptableData();
+        string text = PlayerPrefs.GetString(CacheKey, "");
+        if (text == "") return;
+        try
+        {
+            var stored = JsonMapper.FromJson<Image64Code>(text);
+            if (stored?.Data != null) Data.Image64Code = stored;
+        }
+        catch (JsonMapException e)
+        {
+            // A cache that cannot be read is rebuilt on the next download; the version key goes so that happens.
+            Log.Write("[MoreGame] : icon cache unreadable: " + e.Message);
+            PlayerPrefs.DeleteKey(VersionKey);
+        }
+    }
+
+    public void GenerateJsonFile()
+    {
+        string path = Application.dataPath + "/MoreGameData.json";
+        string text = JsonMapper.ToJson(_MoreGameData, true);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Write(string.Format("<color=#CE1158>[MoreGameData] The json Data Is Empte:{0} </color>", text));
+            return;
+        }
+        File.WriteAllText(path, text);
+        Log.Write("More Game Data is  Generate To Json File:</color>");
+        Log.Write(string.Format("<color=#1ED0A5>[MoreGameData] The Json Path:{0}</color>", path));
+    }
+}

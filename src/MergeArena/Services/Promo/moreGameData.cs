@@ -1,0 +1,120 @@
+using System.Collections;
+using MergeArena.Engine.Json;
+using MergeArena.Engine.Web;
+using MergeArena.Services.Config;
+using static MergeArena.Services.Config.EnumManger;
+
+namespace MergeArena.Services.Promo;
+
+/// <summary>
+/// The second more-games list: downloads a bare JSON array of games once the master configuration
+/// is known, then every icon in turn.
+/// </summary>
+public sealed class moreGameData : Behaviour
+{
+    public static moreGameData instns;
+    public Sprite defaultIcon;
+    public string jsonFileURL = "";
+    public JsonType UseMasterData = JsonType.Master;
+    public JsonStartMode JsonStartMode = JsonStartMode.LoadingJson;
+    private bool isDatacompl;
+    public bool IsDatacompl => isDatacompl;
+    public Games[] GamesList = Array.Empty<Games>();
+
+    /// <summary>Games beyond this many are dropped: each costs a download and a row.</summary>
+    public const int MaxGames = 100;
+    /// <summary>Icons with a longer side are refused.</summary>
+    public const int MaxIconSide = 1024;
+
+    protected override void Awake()
+    {
+        instns = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        if (JsonStartMode == JsonStartMode.GenerateJson) { GenerateJsonFile(); return; }
+        if (JsonStartMode != JsonStartMode.LoadingJson) return;
+        string url;
+        if (UseMasterData == JsonType.Slive) url = jsonFileURL;
+        else if (UseMasterData == JsonType.Master) url = JsonManager.instance.IsAlive() ? JsonManager.instance.GetMoreGameJsonDataURL() : "";
+        else return;
+        StartRoutine(GetList(url));
+    }
+
+    private IEnumerator GetList(string url)
+    {
+        using (var request = WebRequest.Get(url))
+        {
+            request.chunkedTransfer = false;
+            yield return request.SendWebRequest();
+            // A dead network is no response at all: nothing to read.
+            if (request.isHttpError || request.isNetworkError || !request.isDone) yield break;
+            Games[] list;
+            try { list = JsonHelper.GetArray<Games>(request.text); }
+            catch (JsonMapException e)
+            {
+                Log.Write("[More Game Data] the list could not be read: " + e.Message);
+                yield break;
+            }
+            if (list == null)
+            {
+                Log.Write("[More Game Data] the list could not be read: it is empty (null)");
+                yield break;
+            }
+            GamesList = Tidy(list);
+        }
+        StartRoutine(GetIcons());
+    }
+
+    private static Games[] Tidy(Games[] list)
+    {
+        var kept = new List<Games>();
+        foreach (var g in list)
+        {
+            if (g == null) continue;
+            if (kept.Count == MaxGames)
+            {
+                Log.Write($"[More Game Data] the list names {list.Length} games; only the first {MaxGames} are shown");
+                break;
+            }
+            g.Name ??= ""; g.Description ??= ""; g.IconUrl ??= ""; g.GameUrl ??= "";
+            kept.Add(g);
+        }
+        return kept.ToArray();
+    }
+
+    private IEnumerator GetIcons()
+    {
+        var list = GamesList;
+        for (int i = 0; i < list.Length; i++)
+        {
+            using var request = WebRequest.GetTexture(list[i].IconUrl);
+            yield return request.SendWebRequest();
+            var tex = request.texture;
+            if (request.isNetworkError || request.isHttpError || tex == null) list[i].Icon = defaultIcon;
+            else if (tex.width > MaxIconSide || tex.height > MaxIconSide)
+            {
+                Log.Write($"[More Game Data] icon {i} refused: {tex.width}x{tex.height} pixels is too large");
+                list[i].Icon = defaultIcon;
+            }
+            else if (request.isDone) list[i].Icon = Sprite.Create(tex, new System.Numerics.Vector4(0, 0, tex.width, tex.height), System.Numerics.Vector2.Zero, 10f);
+        }
+        isDatacompl = true;
+    }
+
+    public void GenerateJsonFile()
+    {
+        string path = Application.dataPath + "/MoreGameData.json";
+        string text = JsonMapper.ToJson(GamesList, true);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Write(string.Format("<color=#CE1158>[More Game Data] The json Data Is Empte:{0} </color>", text));
+            return;
+        }
+        File.WriteAllText(path, text);
+        Log.Write("More Game Data is  Generate To Json File: ");
+        Log.Write(string.Format("<color=#1ED0A5>[More Game Data] The Json Path:{0}</color>", path));
+    }
+}
