@@ -160,8 +160,9 @@ public sealed class TextDrawer : IDisposable
     /// </summary>
     public void Draw(Text t, UiRect rect, float scale, float alpha)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
-        var layout = LayoutOf(t.text, t.richText, t.bold);
+        string text = t.shownText ?? t.text;
+        if (string.IsNullOrEmpty(text)) return;
+        var layout = LayoutOf(text, t.richText, t.bold);
         float size = t.fontSize * scale;
         if (size < 1f) return;
 
@@ -173,7 +174,7 @@ public sealed class TextDrawer : IDisposable
             // Break into lines first; shrink only while the broken text is still too tall or too wide.
             for (int step = 0; step < 12; step++)
             {
-                var wrapped = WrappedOf(t.text, t.richText, t.bold, t.fontSize, rect.width / (size * fit));
+                var wrapped = WrappedOf(text, t.richText, t.bold, t.fontSize, rect.width / (size * fit));
                 Measure(wrapped, t.fontSize, scale, ref widest, ref height);
                 layout = wrapped;
                 if (!t.bestFit || (widest * fit <= rect.width + 0.5f && height * fit <= rect.height + 0.5f)) break;

@@ -145,6 +145,15 @@ public sealed class UiPainter
         if (c.a <= 0.001f) return;
         bool filled = img.type == ImageType.Filled;
         float fill = filled ? img.fillAmount : 1f;
+        if (filled && img.easeFill)
+        {
+            // Health bars slide to their new value instead of jumping.
+            if (img.shownFill < 0f) img.shownFill = fill;
+            float k = 1f - MathF.Exp(-12f * Raylib_cs.Raylib.GetFrameTime());
+            img.shownFill += (fill - img.shownFill) * k;
+            if (MathF.Abs(img.shownFill - fill) < 0.002f) img.shownFill = fill;
+            fill = img.shownFill;
+        }
         if (fill <= 0f) return;
 
         if (img.sprite != null)

@@ -26,6 +26,8 @@ public sealed class Text : Graphic
     public bool bestFit = true;
     /// <summary>Breaks lines between words when a line is wider than the rectangle.</summary>
     public bool wrap = true;
+    /// <summary>What is drawn instead of <see cref="text"/> while an effect (a count-up) runs; null draws the text.</summary>
+    [NonSerialized] public string shownText;
 
     public Text() { raycastTarget = false; }
 }
@@ -46,6 +48,10 @@ public sealed class Image : Graphic
     public float fillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     public float cornerRadius;
     public bool preserveAspect;
+    /// <summary>The drawn fill follows <see cref="fillAmount"/> smoothly (health bars).</summary>
+    public bool easeFill;
+    /// <summary>The fill as drawn while easing; below 0 until first drawn.</summary>
+    [NonSerialized] public float shownFill = -1f;
     /// <summary>A thin darker border, for panels and buttons.</summary>
     public float borderWidth;
     public Color borderColor = new(0, 0, 0, 0.25f);

@@ -237,6 +237,7 @@ public static class GameScreenBuilder
         var c = card.transform;
         UiKit.Label(c, "EarnedTitle", "EARNED", 28, Palette.Ink, 0.5f, 0f, 300, 40, 0, 108, bold: false);
         ui.txt_earning_win = UiKit.Label(c, "txt_earning_win", "+0M", 66, Palette.GoldDark, 0.5f, 0f, 420, 84, 0, 160, outline: false);
+        ui.txt_earning_win.gameObject.AddComponent<CountUpText>().label = ui.txt_earning_win;
 
         // The bar is 500 wide and the arrow's local x is its offset from the bar's centre, so
         // the sectors below are drawn in the same units as the sector table.
@@ -296,6 +297,7 @@ public static class GameScreenBuilder
         var c = card.transform;
         UiKit.Label(c, "EarnedTitle", "EARNED", 28, Palette.Ink, 0.5f, 0f, 300, 40, 0, 130, bold: false);
         ui.txt_earning_lose = UiKit.Label(c, "txt_earning_lose", "+0M", 66, Palette.GoldDark, 0.5f, 0f, 420, 84, 0, 190);
+        ui.txt_earning_lose.gameObject.AddComponent<CountUpText>().label = ui.txt_earning_lose;
         UiKit.Label(c, "Hint", "Merge units to grow stronger!", 26, Palette.Ink, 0.5f, 0f, 420, 40, 0, 270, bold: false);
         var retry = UiKit.Button(c, "btn_retry", "TRY AGAIN", Palette.Primary, Palette.PrimaryDark, 0.5f, 1f, 300, 100, 0, -80, 38);
         retry.onClick.AddListener(ui.btn_retry);

@@ -234,6 +234,7 @@ public static class UnitFactory
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 1f;
+        fill.easeFill = true;
         return (g, fill);
     }
 
