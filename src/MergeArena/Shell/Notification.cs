@@ -21,6 +21,10 @@ public sealed class Notification : Behaviour
 
     protected override void Start()
     {
+        // A reloaded loading scene brings a second configuration manager that hands over and
+        // goes; its push set-up must not start the client a second time.
+        var owner = GetComponent<JsonManager>();
+        if (owner != null && JsonManager.instance.IsAlive() && owner != JsonManager.instance) return;
         extraMessage = "";
         var client = Client;
         if (client == null) return;

@@ -1,0 +1,115 @@
+using MergeArena.Content;
+using MergeArena.Engine.Platform;
+using MergeArena.Services.Config;
+using MergeArena.Shell;
+using MergeArena.Tests.Shell;
+
+namespace MergeArena.Tests.AppShell;
+
+[Collection("Game")]
+public class MenuLinksTests
+{
+    private static MenuParts MenuInActiveScene(string serverUrl)
+    {
+        var canvas = UiKit.ScreenCanvas("MenuCanvas");
+        return MenuBuilder.BuildMenu(canvas.transform, serverUrl);
+    }
+
+    [Fact]
+    public void Advert_settings_resets_the_consent_and_the_loading_screen_asks_again_before_main()
+    {
+        using var w = new OnlineWorld();
+        var push = new LocalPushClient();
+        w.Engine.Register<IPushClient>(push);
+        w.Start();
+        w.RunUntil(() => w.InScene("Main"), 20);
+        Assert.True(w.InScene("Main"));
+        Assert.Equal(0, w.World.Prefs.GetInt("npa", -1));
+
+        var m = MenuInActiveScene(w.Server.BaseUrl);
+        w.World.Frames(1);
+        w.World.Settings.Consent = null; // a player who has not answered yet
+        m.UIManager.ShowMenu();
+        Assert.True(m.MenuPanel.activeSelf);
+        m.AdsSettings.Press();
+        Assert.Equal(-1, w.World.Prefs.GetInt("npa", 0));
+
+        w.RunUntil(() => w.InScene("Loading") && Objects.FindObjectOfType<Loading2>()?.GDPR_Popup?.activeSelf == true, 10);
+        var loader = Objects.FindObjectOfType<Loading2>();
+        Assert.True(loader.GDPR_Popup.activeSelf, "the consent question was not asked again");
+        Assert.Equal(-1, w.World.Prefs.GetInt("npa", 0));
+
+        w.World.Settings.Consent = "decline";
+        w.RunUntil(() => w.InScene("Main"), 20);
+        Assert.True(w.InScene("Main"));
+        Assert.Equal(1, w.World.Prefs.GetInt("npa", -1));
+        // The second configuration manager of the reloaded loading scene starts no second push set-up.
+        Assert.Equal(1, Log.Count("push: initialised"));
+    }
+
+    [Fact]
+    public void The_tutorial_shows_on_the_first_run_only_and_its_button_closes_it()
+    {
+        using var w = new TestWorld();
+        MenuParts m = null;
+        w.Load("Main", _ => m = MenuInActiveScene("http://127.0.0.1:9"));
+        w.Frames(1);
+        Assert.True(m.TutorialPanel.activeSelf);
+        Assert.Equal(1, w.Prefs.GetInt("Tutorial", 0));
+        Assert.False(m.MenuPanel.activeSelf);
+        m.UIManager.CloseTutorial.Press();
+        Assert.False(m.TutorialPanel.activeSelf);
+
+        var first = m;
+        w.Engine.Scenes.LoadSceneNow("Main");
+        w.Frames(1);
+        Assert.NotSame(first.UIManager, m.UIManager);
+        Assert.False(m.TutorialPanel.activeSelf);
+        Assert.Single(Objects.FindObjectsOfType<UIManager>());
+    }
+
+    [Theory]
+    [InlineData("mailto:team@mergearena.example", "mailto:team@mergearena.example")]
+    [InlineData("team@mergearena.example", "mailto:team@mergearena.example")]
+    [InlineData("https://mergearena.example/feedback", "https://mergearena.example/feedback")]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("", null)]
+    public void Feedback_opens_mail_or_web_addresses_only_and_a_bare_address_as_a_mail_link(string configured, string opened)
+    {
+        using var w = new TestWorld();
+        var browser = new RecordingBrowser();
+        w.Engine.Register<IBrowser>(browser);
+        MenuParts m = null;
+        w.Load("Main", _ =>
+        {
+            var json = new GameObject("JsonManager").AddComponent<JsonManager>();
+            json.MasterData = new MasterData { feedbackEmail = configured, privacyURL = "http://127.0.0.1:9/legal/privacy.html" };
+            m = MenuInActiveScene("http://127.0.0.1:9");
+        });
+        w.Frames(1);
+        m.UIManager.ShowMenu();
+        m.SendFeedback.Press();
+        m.PrivacyPolicy.Press();
+        var expected = new List<string>();
+        if (opened != null) expected.Add(opened);
+        expected.Add("http://127.0.0.1:9/legal/privacy.html");
+        Assert.Equal(expected, browser.Opened);
+    }
+
+    [Fact]
+    public void Menu_entries_added_by_other_screens_stack_below_the_links()
+    {
+        using var w = new TestWorld();
+        MenuParts m = null;
+        w.Load("Main", _ => m = MenuInActiveScene("http://127.0.0.1:9"));
+        w.Frames(1);
+        m.UIManager.ShowMenu();
+        var more = UiKit.Button(m.Entries, "MoreGames", "More games", Palette.Blue, Palette.BlueDark, 0.5f, 0f, 330, 66);
+        w.Frames(2);
+        var last = MergeArena.Engine.UI.UiSystem.RectOf(m.GameModesButton.gameObject);
+        var added = MergeArena.Engine.UI.UiSystem.RectOf(more.gameObject);
+        Assert.True(added.y >= last.yMax, $"new entry at {added.y}, last link ends at {last.yMax}");
+        Assert.Equal(last.center.X, added.center.X, 1);
+    }
+}
