@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public string Consent { get; init; }
     /// <summary>"available", "unavailable" or "closed-early".</summary>
     public string Ads { get; init; } = "available";
+    /// <summary>Where the game's local clock starts (it ticks on from there); null is the machine's clock.</summary>
+    public DateTime? Clock { get; init; }
     /// <summary>Let the bot play until it has won this many levels.</summary>
     public int? Autoplay { get; init; }
 }

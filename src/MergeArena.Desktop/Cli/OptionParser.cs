@@ -39,6 +39,7 @@ public static class OptionParser
         new("--consent", "accept|decline", "answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
         new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v, n) => o with { Autoplay = Count(v, n) }),
         new("--ads", "available|unavailable|closed-early", "what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
+        new("--clock", "TIME", "start the game's local clock at TIME (2027-01-01T10:00:00), ticking on", (o, v, n) => o with { Clock = Moment(v, n) }),
     };
 
     /// <summary>Thrown by a value reader; carries the message without the option's name.</summary>
@@ -85,6 +86,7 @@ public static class OptionParser
             sb.Append("  ").Append(left.PadRight(20)).AppendLine(s.Help);
         }
         sb.AppendLine();
+        sb.AppendLine("Keys: F8 mutes and unmutes, F11 or Alt+Enter toggles full screen, Esc closes the topmost panel.");
         sb.AppendLine("Unknown options and bad values exit with code 2.");
         return sb.ToString();
     }
@@ -109,6 +111,15 @@ public static class OptionParser
         if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
             throw new BadValue($"expected a number of seconds of 0 or more, got '{v}'");
         return d;
+    }
+
+    private static readonly string[] MomentForms = { "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd" };
+
+    private static DateTime Moment(string v, string name)
+    {
+        if (!DateTime.TryParseExact(v, MomentForms, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
+            throw new BadValue($"expected a local date and time like 2027-01-01T10:00:00, got '{v}'");
+        return DateTime.SpecifyKind(t, DateTimeKind.Local);
     }
 
     private static string Path(string v, string name)

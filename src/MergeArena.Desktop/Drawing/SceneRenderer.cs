@@ -1,4 +1,5 @@
 using System.Numerics;
+using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using Raylib_cs;
 using Color = MergeArena.Engine.Color;
@@ -48,7 +49,8 @@ public sealed class SceneRenderer : IDisposable
         DrawSky(cam, targetWidth, targetHeight);
         if (cam != null)
         {
-            var c3 = ToRaylib(cam);
+            // The player may turn screen shake off; the camera then stays where its transform puts it.
+            var c3 = ToRaylib(cam, engine.Get<ComfortSettings>()?.ScreenShake ?? true);
             Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
             BeginMode3D(c3);
             for (int i = 0; i < _renderers.Count; i++)
@@ -76,7 +78,7 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < graphics.Count; i++) _ui.DrawGraphic(graphics[i], UiPainter.Map.Identity, now);
         }
         for (int i = 0; i < _particles.Count; i++)
-            if (_particles[i].screenSpace) DrawScreenParticles(_particles[i], engine.TimeState.unscaledTime);
+            if (_particles[i].screenSpace) DrawScreenParticles(_particles[i], engine.TimeState.unscaledTime, ui?.Scale ?? 1f);
         EndMode2D();
         _textures.EndFrame();
     }
@@ -123,10 +125,10 @@ public sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private static Camera3D ToRaylib(EngineCamera cam)
+    private static Camera3D ToRaylib(EngineCamera cam, bool shake)
     {
         var tr = cam.transform;
-        var pos = tr.position + cam.shakeOffset;
+        var pos = shake ? tr.position + cam.shakeOffset : tr.position;
         return new Camera3D
         {
             Position = Rl(pos),
@@ -226,7 +228,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawScreenParticles(ParticleSystem p, double now)
+    /// <param name="uiScale">Particles placed in the UI follow its scale, like the graphics around them.</param>
+    private static void DrawScreenParticles(ParticleSystem p, double now, float uiScale)
     {
         // Screen particles move in reference pixels: one world unit is a hundred pixels, y down.
         const float PixelsPerUnit = 100f;
@@ -234,7 +237,7 @@ public sealed class SceneRenderer : IDisposable
         float life = MathF.Max(0.01f, p.duration);
         float k = Math.Clamp(t / life, 0f, 1f);
         var go = p.gameObject;
-        Vector2 origin = go.GetComponent<RectTransform>() != null ? UiSystem.RectOf(go).center : new Vector2(p.transform.position.X, p.transform.position.Y);
+        Vector2 origin = go.GetComponent<RectTransform>() != null ? UiSystem.RectOf(go).center * uiScale : new Vector2(p.transform.position.X, p.transform.position.Y);
         for (int i = 0; i < p.count; i++)
         {
             var off = ParticleOffset(p, i, t) * PixelsPerUnit;

@@ -20,6 +20,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions _o;
     private volatile bool _stop;
     private MergeArena.Content.Bot.AutoPlayer _bot;
+    private bool _firstFrameLogged;
 
     /// <summary>Registers extra scenes after the game's own (tools and renderer checks).</summary>
     internal static Action<GameEngine> ExtraScenes;
@@ -79,7 +80,9 @@ public sealed class DesktopHost
             var audio = AudioSystem.Of(engine);
             // The bot answers the consent dialog too: as --consent says, decline by default.
             var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent ?? (_o.Autoplay != null ? "decline" : null), Offline = _o.Offline };
+            Log.Write("T services " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
             server = StartServices(engine, settings, dataDir);
+            Log.Write("T content " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
             GameContent.Register(engine, settings);
             ExtraScenes?.Invoke(engine);
             if (_o.Autoplay is int wins) _bot = MergeArena.Content.Bot.AutoPlayer.Install(wins, Console.Out);
@@ -120,6 +123,11 @@ public sealed class DesktopHost
         engine.Register<IAdvertService>(ads);
         engine.Register<IPushClient>(new LocalPushClient());
         engine.Register<IReviewFlow>(new BrowserReviewFlow());
+        if (_o.Clock is DateTime start) engine.Register<ILocalClock>(new SettableClock(start, ticking: true));
+        // Volumes, mute, shake and UI scale belong to this machine: settings.json beside window.json.
+        var comfort = ComfortSettings.Load(Path.Combine(dataDir, ComfortSettings.FileName));
+        engine.Register(comfort);
+        comfort.ApplyTo(engine);
 
         WebSpace server = null;
         if (_o.Server != null) settings.ServerUrl = _o.Server;
@@ -185,7 +193,9 @@ public sealed class DesktopHost
         using var output = RaylibAudioOutput.TryOpen(audio);
         audio.Output = output;
 
+        Log.Write("T window " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         engine.Scenes.LoadSceneNow(scene);
+        Log.Write("T scene " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         clock.Resync();
         int frames = 0;
         bool paused = false;
@@ -221,6 +231,12 @@ public sealed class DesktopHost
             bool last = limited && (LimitReached(engine, frames) || (_o.Frames == null && _o.Seconds == null));
             if (_stop || Application.QuitRequested) last = true;
             if (!window.Draw(last ? _o.Screenshot : null)) code = Failed;
+            if (frames == 1 && !_firstFrameLogged)
+            {
+                _firstFrameLogged = true;
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Write($"first frame shown {since.TotalMilliseconds:0} ms after start");
+            }
             if (last) break;
         }
         audio.Output = null;

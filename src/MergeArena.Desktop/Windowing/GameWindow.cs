@@ -100,6 +100,15 @@ public sealed class GameWindow : IDisposable
             ToggleBorderlessWindowed();
             return true;
         }
+        // F8 mutes: the letter keys belong to the developer shortcuts.
+        if (IsKeyPressed(KeyboardKey.F8) && _engine.Get<MergeArena.Engine.Platform.ComfortSettings>() is { } comfort)
+        {
+            comfort.Muted = !comfort.Muted;
+            comfort.ApplyTo(_engine);
+            comfort.Save();
+            Log.Write(comfort.Muted ? "sound muted (F8)" : "sound on (F8)");
+            return true;
+        }
         return false;
     }
 
@@ -113,8 +122,8 @@ public sealed class GameWindow : IDisposable
         for (int i = 0; i < pairs.Length; i++)
         {
             var (rk, ek) = pairs[i];
-            // Full-screen shortcuts stay with the window.
-            if (ek == Key.F11 || (alt && ek == Key.Enter)) continue;
+            // Full-screen and mute shortcuts stay with the window.
+            if (ek == Key.F11 || ek == Key.F8 || (alt && ek == Key.Enter)) continue;
             bool down = IsKeyDown(rk);
             if (!down && IsKeyPressed(rk)) { input.FeedKey(ek, true); input.FeedKey(ek, false); continue; }
             input.FeedKey(ek, down);

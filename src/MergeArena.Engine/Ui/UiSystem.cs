@@ -17,6 +17,31 @@ public sealed class UiSystem
     /// <summary>True when the last pointer press landed on UI.</summary>
     public bool PressWasOnUi { get; private set; }
 
+    private float _scale = 1f;
+
+    /// <summary>
+    /// The player's UI scale, 1 to 2. Screen-space canvases lay out in a logical screen shrunk by it
+    /// and are drawn enlarged by it, so everything grows while layouts still fit the window.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
+    /// <summary>A point of the logical screen (pointer positions) in UI layout coordinates.</summary>
+    public Vector2 ToUi(Vector2 screenPoint) => screenPoint / _scale;
+
+    /// <summary>The screen rectangle screen-space canvases lay out in.</summary>
+    public static UiRect LayoutScreen
+    {
+        get
+        {
+            float k = Engine.HasCurrent ? Engine.Current.Get<UiSystem>()?._scale ?? 1f : 1f;
+            return new UiRect(0, 0, Screen.width / k, Screen.height / k);
+        }
+    }
+
     public static UiSystem Install(Engine engine)
     {
         var ui = new UiSystem();
@@ -30,8 +55,9 @@ public sealed class UiSystem
     private void Process()
     {
         var input = Engine.Current.Input;
+        if (input.GetKeyDown(Key.Escape)) CloseTopmost();
         if (!input.pointerDown && !input.pointerUp) return;
-        var p = input.pointerPosition;
+        var p = ToUi(input.pointerPosition);
         if (input.pointerDown)
         {
             var hit = HitTest(p);
@@ -75,7 +101,7 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>The topmost raycast-target graphic at a point of the logical screen, or null.</summary>
+    /// <summary>The topmost raycast-target graphic at a point of the UI layout (a pointer position through <see cref="ToUi"/>), or null.</summary>
     public Graphic HitTest(Vector2 p)
     {
         CollectDrawOrder();
@@ -85,6 +111,39 @@ public sealed class UiSystem
             if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (g is Image img && img.color.a <= 0.001f && img.sprite == null && !HasHandler(g.gameObject)) continue;
             if (RectOf(g.gameObject).Contains(p)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Esc: the topmost panel on screen closes through its own handler. Walking the graphics from the
+    /// top, the first one inside an <see cref="EscapeClosable"/> names the panel; a full-screen graphic
+    /// that takes the pointer outside any closable is a dialog that only its own controls close, and it
+    /// keeps Esc from reaching what lies under it.
+    /// </summary>
+    public EscapeClosable CloseTopmost()
+    {
+        var target = TopmostEscapeTarget();
+        if (target == null || !target.HasHandler) return null;
+        target.Close();
+        return target;
+    }
+
+    /// <summary>The panel Esc would go to, or null; a closable without handler blocks like a dialog.</summary>
+    public EscapeClosable TopmostEscapeTarget()
+    {
+        CollectDrawOrder();
+        var screen = LayoutScreen;
+        for (int i = _graphics.Count - 1; i >= 0; i--)
+        {
+            var g = _graphics[i];
+            if (!g.isActiveAndEnabled) continue;
+            var closable = FindUp<EscapeClosable>(g.gameObject);
+            if (closable != null) return closable;
+            if (!g.raycastTarget) continue;
+            if (g is Image img && img.color.a <= 0.001f && img.sprite == null && !HasHandler(g.gameObject)) continue;
+            var r = RectOf(g.gameObject);
+            if (r.x <= screen.x + 1 && r.y <= screen.y + 1 && r.xMax >= screen.xMax - 1 && r.yMax >= screen.yMax - 1) return null;
         }
         return null;
     }
@@ -130,16 +189,16 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The rectangle of a UI object in logical screen pixels (world canvases: canvas pixels).</summary>
+    /// <summary>The rectangle of a UI object in UI layout pixels, the logical screen over <see cref="Scale"/> (world canvases: canvas pixels).</summary>
     public static UiRect RectOf(GameObject g)
     {
         var canvas = g.GetComponent<Canvas>();
         if (canvas != null)
             return canvas.renderMode == RenderMode.WorldSpace
                 ? new UiRect(-canvas.worldSize.X / 2f, -canvas.worldSize.Y / 2f, canvas.worldSize.X, canvas.worldSize.Y)
-                : canvas.ScreenRect;
+                : LayoutScreen;
         var parent = g.transform.parent;
-        var parentRect = parent == null ? new UiRect(0, 0, Screen.width, Screen.height) : RectOf(parent.gameObject);
+        var parentRect = parent == null ? LayoutScreen : RectOf(parent.gameObject);
         var rt = g.GetComponent<RectTransform>();
         return rt == null ? parentRect : rt.Resolve(parentRect);
     }
@@ -147,7 +206,7 @@ public sealed class UiSystem
     /// <summary>Presses and releases the pointer over a UI object's centre in the next frame (tests, bots).</summary>
     public static void Click(Engine engine, GameObject g)
     {
-        var c = RectOf(g).center;
+        var c = RectOf(g).center * (engine.Get<UiSystem>()?.Scale ?? 1f);
         engine.Input.FeedPointerPosition(c);
         engine.Input.FeedPointerButton(true);
         engine.Input.FeedPointerButton(false);

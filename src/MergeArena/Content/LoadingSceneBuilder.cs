@@ -181,6 +181,8 @@ public static class LoadingSceneBuilder
         var close = UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30);
         ads.Close = close;
         var badge = UiKit.Label(card.transform, "AdBadge", "AD", 20, Palette.White, 0f, 0f, 60, 30, 40, 24);
+        // Esc dismisses the advert as its close control does.
+        panel.AddComponent<EscapeClosable>().close = ads.HideOnerAds;
         panel.SetActive(false);
         ads.FullSceinAds = panel;
     }

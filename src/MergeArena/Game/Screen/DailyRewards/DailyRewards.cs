@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Globalization;
+using MergeArena.Engine.Platform;
+using MergeArena.Engine.UI;
+using MergeArena.Game.Screen;
+using MergeArena.Game.State;
+
+namespace DailyRewardSystem;
+
+/// <summary>
+/// The daily reward panel: one reward of the list at a time, ready a fixed number of hours after
+/// the previous claim, claimed once or twice over after a rewarded video. The list is walked in
+/// order and starts again from the top after its last entry.
+/// </summary>
+public sealed class DailyRewards : Behaviour
+{
+    public const string IndexKey = "Next_Reward_Index";
+    public const string ClaimKey = "Reward_Claim_Datetime";
+
+    public GameObject rewardsCanvas;
+    public Button openButton;
+    public Button closeButton;
+    public Image rewardImage;
+    public Text rewardAmountText;
+    public Button claimButton;
+    public Button X2Clam;
+    public GameObject rewardsNotification;
+    public GameObject noMoreRewardsPanel;
+    public Sprite iconMetalsSprite;
+    public Sprite iconCoinsSprite;
+    public Sprite iconGemsSprite;
+    public RewardsDatabase rewardsDB;
+    public double nextRewardDelay = 23.0;
+    public float checkForRewardDelay = 5.0f;
+    public int nextRewardIndex;
+    public bool isRewardReady;
+
+    protected override void Start()
+    {
+        Initialize();
+        StopAllRoutines();
+        StartRoutine(CheckForRewards());
+    }
+
+    public void Initialize()
+    {
+        nextRewardIndex = PlayerPrefs.GetInt(IndexKey, 0);
+        // The list may have become shorter since the index was stored: start it over rather than fail.
+        if (nextRewardIndex < 0 || nextRewardIndex >= rewardsDB.rewardsCount)
+        {
+            Log.Write($"{IndexKey} {nextRewardIndex} is outside the reward list of {rewardsDB.rewardsCount}; offering the first reward");
+            nextRewardIndex = 0;
+        }
+
+        openButton.onClick.RemoveAllListeners();
+        openButton.onClick.AddListener(OnOpenButtonClick);
+        closeButton.onClick.RemoveAllListeners();
+        closeButton.onClick.AddListener(OnCloseButtonClick);
+        claimButton.onClick.RemoveAllListeners();
+        claimButton.onClick.AddListener(OnClaimButtonClick);
+        X2Clam.onClick.AddListener(OnClaimDouble);
+
+        if (string.IsNullOrEmpty(PlayerPrefs.GetString(ClaimKey, ""))) StoreClaimTime();
+    }
+
+    public IEnumerator CheckForRewards()
+    {
+        while (true)
+        {
+            if (!isRewardReady)
+            {
+                var now = LocalClock.Now;
+                string stored = PlayerPrefs.GetString(ClaimKey, "");
+                bool ready;
+                if (string.IsNullOrEmpty(stored)) ready = 0.0 >= nextRewardDelay;
+                else if (TryReadClaimTime(stored, out var last)) ready = (now - last).TotalHours >= nextRewardDelay;
+                else
+                {
+                    // An unreadable date must not cost the player a reward.
+                    Log.Write($"{ClaimKey} \"{stored}\" cannot be read as a date and time; the reward is ready");
+                    ready = true;
+                }
+                if (ready) ActivateReward();
+                else DesactivateReward();
+            }
+            yield return new WaitForSeconds(checkForRewardDelay);
+        }
+    }
+
+    /// <summary>
+    /// The stored claim time: the invariant round-trip form written now, else the culture's general
+    /// form that older stores hold. The round-trip form does not change with the region settings.
+    /// </summary>
+    public static bool TryReadClaimTime(string text, out DateTime time)
+    {
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time))
+        {
+            if (time.Kind == DateTimeKind.Utc) time = time.ToLocalTime();
+            return true;
+        }
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out time);
+    }
+
+    private static void StoreClaimTime() =>
+        PlayerPrefs.SetString(ClaimKey, LocalClock.Now.ToString("o", CultureInfo.InvariantCulture));
+
+    public void ActivateReward()
+    {
+        isRewardReady = true;
+        noMoreRewardsPanel.SetActive(false);
+        rewardsNotification.SetActive(true);
+        var r = rewardsDB.GetReward(nextRewardIndex);
+        rewardImage.sprite = r.Type == RewardType.Coins ? iconCoinsSprite : iconGemsSprite;
+        rewardAmountText.text = string.Format("+{0}", r.Amount);
+    }
+
+    public void DesactivateReward()
+    {
+        isRewardReady = false;
+        noMoreRewardsPanel.SetActive(true);
+        rewardsNotification.SetActive(false);
+    }
+
+    public void OnOpenButtonClick()
+    {
+        SoundManager.instance?.PlaySound("button");
+        rewardsCanvas.SetActive(true);
+    }
+
+    public void OnCloseButtonClick()
+    {
+        SoundManager.instance?.PlaySound("button");
+        rewardsCanvas.SetActive(false);
+    }
+
+    public void OnClaimButtonClick()
+    {
+        SoundManager.instance?.PlaySound("button");
+        Claim(1);
+    }
+
+    public void OnClaimDouble()
+    {
+        SoundManager.instance?.PlaySound("button");
+        var ads = GameEngine.Current.Get<IAdvertService>();
+        if (ads != null && ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(CompleteMethod);
+    }
+
+    public void CompleteMethod(bool completed, string advertiser)
+    {
+        Log.Write("Closed rewarded from: " + advertiser + " -> Completed " + completed);
+        if (completed) CompleteMethod();
+    }
+
+    public void CompleteMethod() => Claim(2);
+
+    private void Claim(int times)
+    {
+        var r = rewardsDB.GetReward(nextRewardIndex);
+        if (r.Type == RewardType.Coins)
+        {
+            Log.Write("<color=yellow>" + r.Type + " Claimed : </color>+" + r.Amount);
+            GameData.Coins += times * r.Amount;
+        }
+        int next = nextRewardIndex + 1;
+        nextRewardIndex = next < rewardsDB.rewardsCount ? next : 0;
+        PlayerPrefs.SetInt(IndexKey, nextRewardIndex);
+        StoreClaimTime();
+        DesactivateReward();
+    }
+}

@@ -1,0 +1,7 @@
+namespace DailyRewardSystem;
+
+/// <summary>The kind of a daily reward.</summary>
+public enum RewardType
+{
+    Coins = 0,
+}
