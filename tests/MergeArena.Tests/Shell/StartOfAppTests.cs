@@ -37,9 +37,12 @@ public class StartOfAppTests
         var json = JsonManager.instance;
         Assert.False(json.NewUpdatesPopupUI.enabled);
         Assert.False(json.AdsManager.enabled);
+        Assert.IsType<Notification>(json.Notification);
+        Assert.False(json.Notification.enabled);
         w.RunUntil(() => json.JsonDataLoaded, 5);
         Assert.True(json.NewUpdatesPopupUI.enabled);
         Assert.True(json.AdsManager.enabled);
+        Assert.True(json.Notification.enabled);
         Assert.Equal(1, MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master.json"));
     }
 
