@@ -80,9 +80,9 @@ public sealed class DesktopHost
             var audio = AudioSystem.Of(engine);
             // The bot answers the consent dialog too: as --consent says, decline by default.
             var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent ?? (_o.Autoplay != null ? "decline" : null), Offline = _o.Offline };
-            Log.Write("T services " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
-            server = StartServices(engine, settings, dataDir);
-            Log.Write("T content " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+            // The sounds are made on another core while the window opens.
+            var sounds = Task.Run(() => { foreach (var n in MergeArena.Content.Audio.SoundBank.Names) MergeArena.Content.Audio.SoundBank.Get(n); });
+            var serverStart = StartServices(engine, settings, dataDir);
             GameContent.Register(engine, settings);
             ExtraScenes?.Invoke(engine);
             if (_o.Autoplay is int wins) _bot = MergeArena.Content.Bot.AutoPlayer.Install(wins, Console.Out);
@@ -95,7 +95,12 @@ public sealed class DesktopHost
             }
 
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; _stop = true; };
-            return _o.Headless ? RunHeadless(engine, scene) : RunWindow(engine, audio, dataDir, scene, (RealClock)clock);
+            void Ready()
+            {
+                server = FinishServer(serverStart, settings);
+                sounds.Wait();
+            }
+            return _o.Headless ? RunHeadless(engine, scene, Ready) : RunWindow(engine, audio, dataDir, scene, (RealClock)clock, Ready);
         }
         finally
         {
@@ -109,7 +114,7 @@ public sealed class DesktopHost
     /// The platform services and the maker's web space: embedded on a free loopback port unless
     /// --server names another one or --offline cuts the network.
     /// </summary>
-    private WebSpace StartServices(GameEngine engine, GameSettings settings, string dataDir)
+    private Task<WebSpace> StartServices(GameEngine engine, GameSettings settings, string dataDir)
     {
         Application.dataPath = dataDir;
         Application.persistentDataPath = dataDir;
@@ -129,19 +134,26 @@ public sealed class DesktopHost
         engine.Register(comfort);
         comfort.ApplyTo(engine);
 
+        if (_o.Server != null || _o.Offline) return Task.FromResult<WebSpace>(null);
+        // Started now, awaited just before the first scene is built: the window opens meanwhile.
+        return WebSpace.StartAsync(new WebSpaceOptions
+        {
+            DataDir = Path.Combine(dataDir, "server"),
+            Urls = "http://127.0.0.1:0",
+            AppVersion = Application.version,
+            Logger = line => Log.Write("web space: " + line),
+        });
+    }
+
+    private WebSpace FinishServer(Task<WebSpace> start, GameSettings settings)
+    {
         WebSpace server = null;
         if (_o.Server != null) settings.ServerUrl = _o.Server;
         else if (!_o.Offline)
         {
             try
             {
-                server = WebSpace.StartAsync(new WebSpaceOptions
-                {
-                    DataDir = Path.Combine(dataDir, "server"),
-                    Urls = "http://127.0.0.1:0",
-                    AppVersion = Application.version,
-                    Logger = line => Log.Write("web space: " + line),
-                }).GetAwaiter().GetResult();
+                server = start.GetAwaiter().GetResult();
                 settings.ServerUrl = server.BaseUrl;
             }
             catch (Exception e)
@@ -169,8 +181,9 @@ public sealed class DesktopHost
         return false;
     }
 
-    private int RunHeadless(GameEngine engine, string scene)
+    private int RunHeadless(GameEngine engine, string scene, Action ready)
     {
+        ready();
         engine.Scenes.LoadSceneNow(scene);
         int frames = 0;
         while (!LimitReached(engine, frames))
@@ -181,7 +194,7 @@ public sealed class DesktopHost
         return _bot != null && _bot.finished ? _bot.exitCode : Ok;
     }
 
-    private int RunWindow(GameEngine engine, AudioSystem audio, string dataDir, string scene, RealClock clock)
+    private int RunWindow(GameEngine engine, AudioSystem audio, string dataDir, string scene, RealClock clock, Action ready)
     {
         using var window = new GameWindow(engine, dataDir);
         try { window.Open(); }
@@ -193,9 +206,8 @@ public sealed class DesktopHost
         using var output = RaylibAudioOutput.TryOpen(audio);
         audio.Output = output;
 
-        Log.Write("T window " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        ready();
         engine.Scenes.LoadSceneNow(scene);
-        Log.Write("T scene " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         clock.Resync();
         int frames = 0;
         bool paused = false;
