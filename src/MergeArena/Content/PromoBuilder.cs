@@ -135,8 +135,9 @@ public static class PromoBuilder
         item.Icon = icon;
         item.Name = UiKit.Label(row.transform, "Name", "", 36, Palette.Ink, 0.5f, 0f, 360, 52, 0, 262);
         item.Description = UiKit.Label(row.transform, "Description", "", 25, Palette.Ink, 0.5f, 0f, 350, 100, 0, 338, bold: false);
+        // The whole row is the control; the face below only says so (a button of its own would share its press event between clones).
         var play = UiKit.Button(row.transform, "Play", "PLAY", Palette.Good, Palette.GoodDark, 0.5f, 1f, 220, 72, 0, -50, 30);
-        play.onClick.AddListener(press.Press);
+        DestroyImmediateComponent(play);
         return row;
     }
 
@@ -219,6 +220,8 @@ public static class PromoBuilder
         sd.title = title;
         return root.gameObject;
     }
+
+    private static void DestroyImmediateComponent(Component c) => EngineObject.DestroyImmediate(c);
 
     /// <summary>A gold five-pointed star on a transparent ground.</summary>
     private static Sprite Star(int size = 64)

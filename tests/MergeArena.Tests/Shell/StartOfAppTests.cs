@@ -37,12 +37,18 @@ public class StartOfAppTests
         var json = JsonManager.instance;
         Assert.False(json.NewUpdatesPopupUI.enabled);
         Assert.False(json.AdsManager.enabled);
+        Assert.IsType<MergeArena.Services.Promo.moreGameData>(json.MoreGameData);
+        Assert.False(json.MoreGameData.enabled);
         Assert.IsType<Notification>(json.Notification);
         Assert.False(json.Notification.enabled);
         w.RunUntil(() => json.JsonDataLoaded, 5);
         Assert.True(json.NewUpdatesPopupUI.enabled);
         Assert.True(json.AdsManager.enabled);
+        Assert.True(json.MoreGameData.enabled);
         Assert.True(json.Notification.enabled);
+        // The second list then reads the address the configuration names.
+        w.RunUntil(() => MergeArena.Services.Promo.moreGameData.instns.IsDatacompl, 5);
+        Assert.Equal(3, MergeArena.Services.Promo.moreGameData.instns.GamesList.Length);
         Assert.Equal(1, MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master.json"));
     }
 

@@ -15,6 +15,20 @@ public sealed class MoreGameItmeManager : Behaviour
 
     private bool _clickAttached;
 
+    /// <summary>
+    /// A cloned row shares its template's press event with every other clone, so one press would
+    /// run every row's handler: the row gets a button of its own in the same place.
+    /// </summary>
+    internal static Button OwnButton(Button shared)
+    {
+        if (!shared.IsAlive()) return shared;
+        var own = shared.gameObject.AddComponent<Button>();
+        own.targetGraphic = shared.targetGraphic;
+        own.interactable = shared.interactable;
+        DestroyImmediate(shared);
+        return own;
+    }
+
     protected override void Start()
     {
         if (spiner.IsAlive()) spiner.SetActive(true);
@@ -28,6 +42,7 @@ public sealed class MoreGameItmeManager : Behaviour
         if (!_clickAttached && InstalButton.IsAlive())
         {
             _clickAttached = true;
+            InstalButton = OwnButton(InstalButton);
             InstalButton.onClick.AddListener(Onclick);
         }
         StartRoutine(SetSpinerDesactive(1.9f));

@@ -1,0 +1,192 @@
+using MergeArena.Content;
+using MergeArena.Content.Art;
+using MergeArena.Engine.Prefs;
+using MergeArena.Engine.UI;
+using MergeArena.Engine.Web;
+using MergeArena.Services.Promo;
+using static MergeArena.Services.Config.EnumManger;
+
+namespace MergeArena.Tests.Promo;
+
+[Collection("Game")]
+public sealed class MoreGameTests
+{
+    private static readonly string[] Icons = { "icon-sky-forge.png", "icon-pocket-reef.png", "icon-rune-runner.png" };
+
+    private static MoreGame Catalogue(PromoWorld w, Sprite defaultIcon = null)
+    {
+        MoreGame mg = null;
+        w.Scene(_ =>
+        {
+            mg = new GameObject("MoreGame").AddComponent<MoreGame>();
+            mg.UseMasterData = JsonType.Slive;
+            mg.jsonFileURL = w.Url + "/config/moregames.json";
+            mg.defaultIcon = defaultIcon ?? SpriteFactory.Disc(Palette.Blue, Palette.BlueDark, 64);
+        });
+        return mg;
+    }
+
+    private static int IconRequests(PromoWorld w) => Icons.Sum(i => Network.RequestCount(w.Url + "/pictures/" + i));
+
+    private static void SetVirtion(PromoWorld w, int v)
+    {
+        var path = Path.Combine(w.Online.ServerDir, "config", "moregames.json");
+        var text = File.ReadAllText(path).Replace("\"Virtion\": 1", "\"Virtion\": " + v);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Runs a first pass, then starts a fresh engine on the same preference store, as the next run of the app would.</summary>
+    private static (PromoWorld next, MoreGame mg) SecondRun(PromoWorld first, Action<PromoWorld> beforeStart = null)
+    {
+        var prefs = first.Online.World.Prefs;
+        var next = new PromoWorld();
+        // The same stored preferences in the new engine.
+        foreach (var key in new[] { MoreGame.VersionKey, MoreGame.CacheKey })
+        {
+            var store = (IPreferenceStore)prefs;
+            if (!store.HasKey(key)) continue;
+            if (key == MoreGame.VersionKey) PlayerPrefs.SetInt(key, store.GetInt(key, 0));
+            else PlayerPrefs.SetString(key, store.GetString(key, ""));
+        }
+        beforeStart?.Invoke(next);
+        var mg = Catalogue(next);
+        next.RunUntil(() => mg.DataComplite);
+        return (next, mg);
+    }
+
+    [Fact]
+    public void First_run_downloads_every_icon_and_builds_the_cache_and_the_next_run_uses_it_without_downloads()
+    {
+        using var w = new PromoWorld();
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite);
+        w.Seconds(0.1);
+        Assert.Equal(3, IconRequests(w));
+        Assert.Equal(1, PlayerPrefs.GetInt(MoreGame.VersionKey, -1));
+        Assert.Equal(3, mg.Data.Image64Code.Data.Count);
+        Assert.DoesNotContain("s", mg.Data.Image64Code.Data);
+        Assert.Contains("<color=#CE1755>Data Is Save to Serialez Data; </color>", Log.Captured);
+
+        var (next, again) = SecondRun(w);
+        using (next)
+        {
+            next.Seconds(0.1);
+            Assert.Equal(0, IconRequests(next));
+            Assert.Equal(new[] { "New Image Added to list :0", "New Image Added to list :1", "New Image Added to list :2" },
+                Log.Captured.Where(l => l.StartsWith("New Image Added to list :")));
+            Assert.Contains("<color=#CE1755>Data Is not Save to Serialez Data; </color>", Log.Captured);
+            Assert.All(again._MoreGameData.Data, e => Assert.Equal(192, e.Icon.texture.width));
+        }
+    }
+
+    [Fact]
+    public void A_new_version_downloads_every_icon_and_rebuilds_the_cache()
+    {
+        using var w = new PromoWorld();
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite);
+        w.Seconds(0.1);
+        var (next, again) = SecondRun(w, n => SetVirtion(n, 2));
+        using (next)
+        {
+            next.Seconds(0.1);
+            Assert.Equal(3, IconRequests(next));
+            Assert.Equal(2, PlayerPrefs.GetInt(MoreGame.VersionKey, -1));
+            Assert.Equal(3, again.Data.Image64Code.Data.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("[\"s\"]", 3)]                      // a failed icon of an earlier run: download from entry 0 on
+    [InlineData("[\"@@not base64@@\"]", 3)]
+    [InlineData("[\"aGVsbG8=\"]", 3)]               // base64, but not a picture
+    [InlineData("not json", 3)]                     // the stored cache itself unreadable
+    public void A_broken_cache_entry_is_logged_and_the_rest_downloaded(string cache, int downloads)
+    {
+        using var w = new PromoWorld();
+        PlayerPrefs.SetInt(MoreGame.VersionKey, 1);
+        PlayerPrefs.SetString(MoreGame.CacheKey, cache == "not json" ? cache : "{\"Data\":" + cache + "}");
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite);
+        w.Seconds(0.1);
+        Assert.Equal(downloads, IconRequests(w));
+        Assert.Equal(1, PlayerPrefs.GetInt(MoreGame.VersionKey, -1));
+        Assert.Equal(3, mg.Data.Image64Code.Data.Count);
+        Assert.DoesNotContain("s", mg.Data.Image64Code.Data);
+    }
+
+    [Fact]
+    public void A_cache_shorter_than_the_catalogue_serves_what_it_has_and_downloads_the_rest()
+    {
+        using var w = new PromoWorld();
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite);
+        w.Seconds(0.1);
+        var two = mg.Data.Image64Code.Data.Take(2).ToList();
+        var (next, _) = SecondRun(w, n => PlayerPrefs.SetString(MoreGame.CacheKey, MergeArena.Engine.Json.JsonMapper.ToJson(new Image64Code { Data = two })));
+        using (next)
+        {
+            next.Seconds(0.1);
+            Assert.Equal(0, Network.RequestCount(next.Url + "/pictures/" + Icons[0]));
+            Assert.Equal(0, Network.RequestCount(next.Url + "/pictures/" + Icons[1]));
+            Assert.Equal(1, Network.RequestCount(next.Url + "/pictures/" + Icons[2]));
+            Assert.Contains(Log.Captured, l => l.StartsWith("[MoreGame] :"));
+        }
+    }
+
+    [Fact]
+    public void A_failed_icon_gets_the_default_icon_and_s_in_the_cache()
+    {
+        using var w = new PromoWorld();
+        File.Delete(Path.Combine(w.Online.ServerDir, "pictures", Icons[1]));
+        var fallback = SpriteFactory.Disc(Palette.Bad, Palette.Bad, 32);
+        var mg = Catalogue(w, fallback);
+        w.RunUntil(() => mg.DataComplite);
+        w.Seconds(0.1);
+        Assert.Same(fallback, mg._MoreGameData.Data[1].Icon);
+        Assert.Equal("s", mg.Data.Image64Code.Data[1]);
+        Assert.NotEqual("s", mg.Data.Image64Code.Data[0]);
+    }
+
+    [Fact]
+    public void A_picture_bomb_icon_is_refused_with_a_log_line_and_the_default_icon()
+    {
+        using var w = new PromoWorld();
+        var big = new Texture2D(4000, 10).EncodeToPNG();
+        File.WriteAllBytes(Path.Combine(w.Online.ServerDir, "pictures", Icons[0]), big);
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite);
+        Assert.Same(mg.defaultIcon, mg._MoreGameData.Data[0].Icon);
+        Assert.Contains(Log.Captured, l => l.Contains("icon 0 refused"));
+    }
+
+    [Fact]
+    public void Failed_fetches_are_retried_with_growing_waits_not_every_frame()
+    {
+        using var w = new PromoWorld();
+        MoreGame mg = null;
+        w.Scene(_ =>
+        {
+            mg = new GameObject("MoreGame").AddComponent<MoreGame>();
+            mg.UseMasterData = JsonType.Slive;
+            mg.jsonFileURL = w.Url + "/config/missing.json";
+        });
+        w.Seconds(6.5);
+        // 1 + retries after 1, 2 and 4 seconds (plus request time): never one per frame.
+        int n = Network.RequestCount(w.Url + "/config/missing.json");
+        Assert.InRange(n, 3, 4);
+    }
+
+    [Fact]
+    public void An_unreadable_catalogue_is_logged_and_not_retried()
+    {
+        using var w = new PromoWorld();
+        w.Serve("config/moregames.json", "{\"Virtion\": \"x\"");
+        var mg = Catalogue(w);
+        w.Seconds(2);
+        Assert.False(mg.MoreGameDataLoaded);
+        Assert.False(mg.DataComplite);
+        Assert.Equal(1, Network.RequestCount(w.Url + "/config/moregames.json"));
+        Assert.Contains(Log.Captured, l => l.StartsWith("<color=#CE1158>[MoreGameData] Error:"));
+    }
+}
