@@ -336,7 +336,7 @@ public static class MenuBuilder
         var (panel, card) = UiKit.Modal(root.transform, "Panal", 470, 380);
         var ribbon = UiKit.At(card.transform, "Ribbon", 0.5f, 0f, 510, 130, 0, 110);
         UiKit.Box(ribbon, Palette.Primary, 28, shadow: true, border: 5).borderColor = Palette.PrimaryDark;
-        over.Titel = UiKit.FillLabel(ribbon.transform, "Titel", "VICTORY!", 74, Palette.White, outline: true);
+        over.Titel = UiKit.FillLabel(ribbon.transform, "Titel", "", 74, Palette.White, outline: true);
         UiKit.Label(card.transform, "Line", "Ready for the next round?", 28, Palette.Ink, 0.5f, 0f, 400, 50, 0, 214, bold: false);
         var cont = UiKit.Button(card.transform, "Continue", "Continue", Palette.Good, Palette.GoodDark, 0.5f, 1f, 300, 80, 0, -62, 32);
         cont.onClick.AddListener(() =>
