@@ -1,0 +1,219 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using MergeArena.Content;
+using MergeArena.Game.State;
+using MergeArena.Server;
+using MergeArena.Services.Config;
+
+namespace MergeArena.Tests.AppShell;
+
+/// <summary>Answers every HTTP request on a free loopback port with one fixed plain-text body.</summary>
+internal sealed class CannedResponder : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly byte[] _body;
+    public string Url { get; }
+    public List<string> Requests { get; } = new();
+
+    public CannedResponder(string body)
+    {
+        _body = Encoding.UTF8.GetBytes(body);
+        _listener.Start();
+        Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        while (true)
+        {
+            TcpClient c;
+            try { c = await _listener.AcceptTcpClientAsync(); } catch { return; }
+            using (c)
+            {
+                var s = c.GetStream();
+                var head = new StringBuilder();
+                var buf = new byte[1];
+                while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(buf) == 1) head.Append((char)buf[0]);
+                int length = 0;
+                foreach (var line in head.ToString().Split("\r\n"))
+                    if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
+                var body = new byte[length];
+                for (int got = 0; got < length;) { int n = await s.ReadAsync(body.AsMemory(got)); if (n == 0) break; got += n; }
+                lock (Requests) Requests.Add(Encoding.UTF8.GetString(body));
+                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {_body.Length}\r\nConnection: close\r\n\r\n");
+                await s.WriteAsync(reply);
+                await s.WriteAsync(_body);
+            }
+        }
+    }
+
+    public void Dispose() => _listener.Stop();
+}
+
+[Collection("Game")]
+public class LeaderboardTests
+{
+    private static leaderboard Client(TestWorld w, string url)
+    {
+        leaderboard board = null;
+        w.Load("Main", _ =>
+        {
+            new GameObject("GameManager").AddComponent<GameManager>();
+            board = new GameObject("leaderboard").AddComponent<leaderboard>();
+            board.highscoreURL = url;
+        });
+        w.Frames(1);
+        return board;
+    }
+
+    private static void RunUntil(TestWorld w, Func<bool> done)
+    {
+        for (int i = 0; i < 600 && !done(); i++) w.Frames(1);
+        Assert.True(done(), "timed out");
+    }
+
+    private static int CountStarting(string prefix) => Log.Captured.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData("alice\n120\nbob\n", "alice=120", 1)]
+    [InlineData("alice\nx12\nbob\n90\n", "bob=90", 1)]
+    [InlineData("alice\n120\nbob\n90\n", "alice=120,bob=90", 0)]
+    [InlineData("", "", 0)]
+    public void The_answer_is_read_as_a_name_line_then_a_score_line_skipping_bad_scores(string answer, string entries, int invalid)
+    {
+        using var canned = new CannedResponder(answer);
+        using var w = new TestWorld();
+        var board = Client(w, canned.Url + "/highscore.php");
+        board.GetData();
+        var list = board.scours;
+        Assert.Empty(list);
+        RunUntil(w, () => Log.Captured.Contains("Successfully retrieved scores!"));
+        Assert.Same(list, board.scours);
+        Assert.Equal(entries, string.Join(",", list.Select(s => s.name + "=" + s.score)));
+        Assert.Equal(invalid, CountStarting("Invalid score: "));
+        Assert.Equal(new[] { "retrieve_leaderboard=true" }, canned.Requests);
+    }
+
+    [Fact]
+    public void Posted_scores_come_back_from_the_real_script_best_first()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
+        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        try
+        {
+            using var w = new TestWorld();
+            var board = Client(w, space.BaseUrl + "/highscore.php");
+
+            board.GetData();
+            RunUntil(w, () => Log.Count("Successfully retrieved scores!") == 1);
+            Assert.Empty(board.scours);
+
+            foreach (var (name, score) in new[] { ("bob", 90), ("alice", 120) })
+            {
+                w.Prefs.SetString("User", name);
+                board.Scour = score;
+                int before = Log.Count("Successfully posted score!");
+                board.PostScores();
+                RunUntil(w, () => Log.Count("Successfully posted score!") == before + 1);
+            }
+            Assert.Contains("post_leaderboard=true&name=alice&score=120", Log.Captured);
+
+            board.GetData();
+            RunUntil(w, () => board.scours.Count == 2);
+            Assert.Equal(new[] { new Score("alice", 120), new Score("bob", 90) }, board.scours);
+        }
+        finally
+        {
+            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
+    [Fact]
+    public void A_post_without_a_name_sends_it_empty_and_logs_the_refusal()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
+        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        try
+        {
+            using var w = new TestWorld();
+            var board = Client(w, space.BaseUrl + "/highscore.php");
+            board.Scour = 7;
+            board.PostScores();
+            Assert.Contains("post_leaderboard=true&name=&score=7", Log.Captured);
+            RunUntil(w, () => Log.Captured.Any(l => l.Contains("400")));
+            Assert.Contains("HTTP/1.1 400 Bad Request", Log.Captured);
+            Assert.DoesNotContain("Successfully posted score!", Log.Captured);
+        }
+        finally
+        {
+            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
+    [Fact]
+    public void A_dead_server_leaves_the_list_empty_with_one_error_line()
+    {
+        int port;
+        using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
+        using var w = new TestWorld();
+        var board = Client(w, $"http://127.0.0.1:{port}/highscore.php");
+        int lines = Log.Captured.Count;
+        board.GetData();
+        RunUntil(w, () => Log.Captured.Count > lines);
+        w.Frames(5);
+        Assert.Empty(board.scours);
+        Assert.DoesNotContain("Successfully retrieved scores!", Log.Captured);
+        Assert.Equal(lines + 1, Log.Captured.Count);
+    }
+
+    [Fact]
+    public void The_screen_saves_the_typed_name_posts_the_best_level_and_lists_the_answer()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
+        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        try
+        {
+            using var w = new TestWorld();
+            MenuParts m = null;
+            w.Load("Main", _ =>
+            {
+                new GameObject("GameManager").AddComponent<GameManager>();
+                m = MenuBuilder.BuildMenu(UiKit.ScreenCanvas("Canvas").transform, space.BaseUrl);
+            });
+            w.Frames(2);
+            GameManager.instance.setLevel(5);
+            m.TutorialPanel.SetActive(false);
+            m.UIManager.ShowMenu();
+            m.LeaderboardButton.Press();
+            var panel = m.LeaderboardPanel;
+            Assert.True(panel.Panel.activeSelf);
+            Assert.False(m.MenuPanel.activeSelf);
+
+            // Posting with no name asks for one first.
+            panel.PostBest.Press();
+            Assert.True(panel.NameField.isFocused);
+            foreach (char c in "Robin") w.Engine.Input.FeedText(c);
+            w.Frames(1);
+            w.Engine.Input.FeedKey(MergeArena.Engine.Key.Enter, true);
+            w.Engine.Input.FeedKey(MergeArena.Engine.Key.Enter, false);
+            w.Frames(1);
+            Assert.Equal("Robin", w.Prefs.GetString("User", ""));
+
+            panel.PostBest.Press();
+            RunUntil(w, () => panel.Rows[0].activeSelf);
+            Assert.Equal("1", panel.Ranks[0].text);
+            Assert.Equal("Robin", panel.Names[0].text);
+            Assert.Equal("5", panel.Scores[0].text);
+            Assert.False(panel.Rows[1].activeSelf);
+        }
+        finally
+        {
+            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+}
