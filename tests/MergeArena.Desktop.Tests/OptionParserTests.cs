@@ -65,6 +65,12 @@ public class OptionParserTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--clock", "--clock")]
+    [InlineData("--clock tomorrow", "--clock")]
+    [InlineData("--clock 2027-13-01T10:00:00", "--clock")]
+    [InlineData("--clock 2027-01-01T25:00:00", "--clock")]
+    [InlineData("--clock 01/02/2027", "--clock")]
+    [InlineData("--clock=", "--clock")]
     public void Bad_input_is_one_line_naming_the_option(string line, string option)
     {
         var r = OptionParser.Parse(line.Split(' '));
@@ -74,11 +80,24 @@ public class OptionParserTests
         Assert.DoesNotContain('\n', r.Error);
     }
 
+    [Theory]
+    [InlineData("--clock 2027-01-01T10:00:00", 2027, 1, 1, 10, 0, 0)]
+    [InlineData("--clock=2027-06-30T23:59:59", 2027, 6, 30, 23, 59, 59)]
+    [InlineData("--clock 2027-01-01T10:00", 2027, 1, 1, 10, 0, 0)]
+    [InlineData("--clock 2028-02-29", 2028, 2, 29, 0, 0, 0)]
+    public void The_clock_option_is_a_local_moment(string line, int y, int mo, int d, int h, int mi, int s)
+    {
+        var r = OptionParser.Parse(line.Split(' '));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(new DateTime(y, mo, d, h, mi, s), r.Options.Clock);
+        Assert.Equal(DateTimeKind.Local, r.Options.Clock!.Value.Kind);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         string help = OptionParser.HelpText();
-        foreach (var o in new[] { "--help", "--data-dir", "--headless", "--frames", "--seconds", "--screenshot", "--seed", "--scene", "--dev" })
+        foreach (var o in new[] { "--help", "--data-dir", "--headless", "--frames", "--seconds", "--screenshot", "--seed", "--scene", "--dev", "--clock", "F8" })
             Assert.Contains(o, help);
     }
 }
