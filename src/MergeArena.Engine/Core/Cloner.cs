@@ -8,6 +8,12 @@ namespace MergeArena.Engine;
 /// referred into the original tree refer to the matching part of the clone, other references
 /// (shared assets, outside objects) stay as they were.
 /// </summary>
+/// <summary>Field values that each clone gets its own copy of (events with their listeners).</summary>
+public interface ICopiedOnClone
+{
+    object CopyForClone();
+}
+
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
@@ -81,6 +87,12 @@ internal static class Cloner
         {
             var v = f.GetValue(c);
             if (v == null) continue;
+            if (v is ICopiedOnClone own)
+            {
+                // A press event belongs to its control: sharing it would make one press fire every clone's handlers.
+                f.SetValue(c, own.CopyForClone());
+                continue;
+            }
             if (v is EngineObject eo)
             {
                 if (map.TryGetValue(eo, out var n)) f.SetValue(c, n);

@@ -1,9 +1,16 @@
 namespace MergeArena.Engine.UI;
 
 /// <summary>A press or change event with listeners that can be added and removed.</summary>
-public sealed class UiEvent
+public sealed class UiEvent : ICopiedOnClone
 {
     private readonly List<Action> _listeners = new();
+
+    public object CopyForClone()
+    {
+        var e = new UiEvent();
+        e._listeners.AddRange(_listeners);
+        return e;
+    }
     public void AddListener(Action a) { if (a != null) _listeners.Add(a); }
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
@@ -21,9 +28,16 @@ public sealed class UiEvent
 }
 
 /// <summary>A change event carrying a value.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : ICopiedOnClone
 {
     private readonly List<Action<T>> _listeners = new();
+
+    public object CopyForClone()
+    {
+        var e = new UiEvent<T>();
+        e._listeners.AddRange(_listeners);
+        return e;
+    }
     public void AddListener(Action<T> a) { if (a != null) _listeners.Add(a); }
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
