@@ -28,5 +28,6 @@ public static class LeaderboardPreview
             yield return req.SendWebRequest();
         }
         m.LeaderboardPanel.Show();
+        m.LeaderboardPanel.NameField.ActivateInputField();
     }
 }
