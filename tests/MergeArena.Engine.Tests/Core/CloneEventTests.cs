@@ -2,6 +2,7 @@ using MergeArena.Engine.UI;
 
 namespace MergeArena.Engine.Tests.Core;
 
+[Collection("Log")]
 public class CloneEventTests
 {
     [Fact]
