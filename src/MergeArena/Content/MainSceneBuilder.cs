@@ -3,6 +3,7 @@ using MergeArena.Game.Battle;
 using MergeArena.Game.Board;
 using MergeArena.Game.Screen;
 using MergeArena.Game.State;
+using MergeArena.Engine.UI;
 
 namespace MergeArena.Content;
 
@@ -49,7 +50,62 @@ public static class MainSceneBuilder
         gc.levels_list = LevelFactory.BuildAll(levels, units, coinPopup);
         gc.scale_round = levels.scaleRound;
 
-        GameScreenBuilder.Build(mat.GetComponent<MeshRenderer>());
+        var ui = GameScreenBuilder.Build(mat.GetComponent<MeshRenderer>());
+        BuildAroundTheGame(ui, settings);
+    }
+
+    /// <summary>
+    /// What hangs from the game screen: Esc on its panels, the daily rewards, the menu with its
+    /// links and the screens reached from it, and the cross-promotion cards.
+    /// </summary>
+    private static void BuildAroundTheGame(UiManager ui, GameSettings settings)
+    {
+        var canvas = ui.ingame.transform.root;
+        var settingUi = Objects.FindObjectOfType<SettingUi>(true);
+        Closable(ui.setting_panel, () => settingUi?.btn_close());
+        Closable(ui.card_panel, ui.btn_close_card_panel);
+        Closable(ui.new_character_monster_panel, ui.btn_close_new_character_monster_panel);
+        Closable(ui.new_character_warrior_panel, ui.btn_close_new_character_warrior_panel);
+
+        var (rewardsOpen, _) = RewardsBuilder.BuildDailyRewards(canvas);
+        rewardsOpen.GetComponent<RectTransform>().anchoredPosition = new Vector2(58, 250);
+        // The native advert card sits under the lose panel's card, where a player pauses anyway.
+        var native = PromoBuilder.BuildNativePanel(ui.lose_panel.transform);
+        var nativeCard = native.transform.Find("NativeAdsPanal")?.GetComponent<RectTransform>();
+        if (nativeCard != null) nativeCard.anchoredPosition = new Vector2(0, -104);
+
+        var menu = MenuBuilder.BuildMenu(canvas, settings.ServerUrl);
+        var (comfortOpen, _) = ComfortBuilder.BuildPanel(canvas);
+        comfortOpen.gameObject.SetActive(false);
+        var moreGames = PromoBuilder.BuildMoreGamesScreen(canvas);
+        var (secondList, secondOpen) = PromoBuilder.BuildSecondList(canvas);
+        var (promoPopup, promoCard) = UiKit.Modal(canvas, "PromotedGamePopup", 500, 520, "NEW GAME");
+        var promo = PromoBuilder.BuildPromotedGame(promoCard.transform);
+        promo.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 24);
+        var promoClose = UiKit.Button(promoCard.transform, "Close", "CLOSE", Palette.Primary, Palette.PrimaryDark, 0.5f, 1f, 220, 64, 0, -46, 28);
+        promoClose.onClick.AddListener(() => { SoundManager.instance?.PlaySound("button"); promoPopup.SetActive(false); });
+        Closable(promoPopup, () => promoPopup.SetActive(false));
+        promoPopup.SetActive(false);
+
+        var menuPanel = menu.MenuPanel;
+        Entry(menu.Entries, "Comfort", "Settings", Palette.Blue, Palette.BlueDark, () => { menuPanel.SetActive(false); comfortOpen.onClick.Invoke(); });
+        Entry(menu.Entries, "MoreGames", "More games", Palette.Purple, Palette.Purple.Scale(0.75f), () => { menuPanel.SetActive(false); SoundManager.instance?.PlaySound("button"); moreGames.SetActive(true); });
+        Entry(menu.Entries, "NewGame", "New from us", Palette.Primary, Palette.PrimaryDark, () => { menuPanel.SetActive(false); SoundManager.instance?.PlaySound("button"); promoPopup.SetActive(true); });
+        secondOpen.transform.SetParent(menu.Entries, false);
+        Closable(menuPanel, menu.UIManager.HideMenu);
+        Closable(moreGames, () => moreGames.SetActive(false));
+        Closable(secondList, () => secondList.SetActive(false));
+    }
+
+    private static void Entry(Transform list, string name, string caption, Color top, Color bottom, Action onClick)
+    {
+        var b = UiKit.Button(list, name, caption, top, bottom, 0.5f, 0f, MenuBuilder.DrawerWidth - 70, 66, 0, 0, 28);
+        b.onClick.AddListener(onClick);
+    }
+
+    private static void Closable(GameObject panel, Action close)
+    {
+        if (panel.IsAlive() && panel.GetComponent<EscapeClosable>() == null) panel.AddComponent<EscapeClosable>().close = close;
     }
 
     private static void BuildWindmill()

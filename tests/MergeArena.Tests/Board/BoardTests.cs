@@ -12,7 +12,10 @@ public class BoardTests
     public void A_fresh_install_restores_a_monster_on_cell_2_and_a_warrior_on_cell_12()
     {
         using var s = new MainScene(firstRunDone: false);
-        Assert.Equal(41, s.Prefs.Snapshot().Count);
+        // the game state's 41 first-run keys, plus the keys the menu's tutorial and the reward calendar write when they start
+        var keys = s.Prefs.Snapshot().Keys.ToHashSet();
+        keys.ExceptWith(new[] { "Tutorial", "Reward_Claim_Datetime" });
+        Assert.Equal(41, keys.Count);
         var c2 = s.Cell(2);
         Assert.True(c2.has_din);
         Assert.Equal(monster_type_enum.level_1, c2.monster_type);
