@@ -12,6 +12,9 @@ namespace MergeArena.Engine.UI;
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
+    // The pointer in UI units: the UI may be drawn larger than the screen it lays out in.
+    private static System.Numerics.Vector2 UiPointer => UiSystem.Current?.ToUi(Input.mousePosition) ?? Input.mousePosition;
+
     /// <summary>The label that shows the text; the field writes its <c>text</c>.</summary>
     public Text textComponent;
     /// <summary>Shown while the text is empty and the field is not focused.</summary>
@@ -108,7 +111,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!interactable) { DeactivateInputField(); return; }
 
         // The press that focused the field lands on it; any other press elsewhere ends the editing.
-        if (!justFocused && Input.GetMouseButtonDown(0) && !UiSystem.RectOf(gameObject).Contains(Input.mousePosition))
+        if (!justFocused && Input.GetMouseButtonDown(0) && !UiSystem.RectOf(gameObject).Contains(UiPointer))
         {
             DeactivateInputField();
             return;

@@ -12,6 +12,9 @@ namespace MergeArena.Engine.UI;
 /// </summary>
 public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    // The pointer in UI units: the UI may be drawn larger than the screen it lays out in.
+    private static System.Numerics.Vector2 UiPointer => UiSystem.Current?.ToUi(Input.mousePosition) ?? Input.mousePosition;
+
     /// <summary>The rectangle whose children are the items; moved sideways to scroll.</summary>
     public RectTransform content;
     /// <summary>Items laid out on one page.</summary>
@@ -75,15 +78,15 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
         if (!isActiveAndEnabled) return;
         _dragging = true;
         _animating = false;
-        // Followed through Input.mousePosition while held, so the start is taken from the same source.
-        _dragStartX = Input.mousePosition.X;
+        // Followed through the pointer while held, so the start is taken from the same source.
+        _dragStartX = UiPointer.X;
         _dragStartOffset = _offset;
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         if (!_dragging) return;
-        if (MathF.Abs(Input.mousePosition.X - _dragStartX) > clickSlop) SuppressClick(e.pressTarget);
+        if (MathF.Abs(UiPointer.X - _dragStartX) > clickSlop) SuppressClick(e.pressTarget);
         Release();
     }
 
@@ -136,7 +139,7 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
             if (!Input.GetMouseButton(0)) { Release(); }
             else
             {
-                float dx = Input.mousePosition.X - _dragStartX;
+                float dx = UiPointer.X - _dragStartX;
                 SetOffset(Math.Clamp(_dragStartOffset - dx, 0f, MaxOffset()));
                 return;
             }
@@ -145,7 +148,7 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
         if (wheelNavigation)
         {
             float wheel = Input.mouseScrollDelta;
-            if (wheel != 0f && UiSystem.RectOf(gameObject).Contains(Input.mousePosition))
+            if (wheel != 0f && UiSystem.RectOf(gameObject).Contains(UiPointer))
                 GoToPage(_page + (wheel > 0f ? -1 : 1));
         }
         if (keyboardNavigation)
