@@ -128,6 +128,7 @@ public sealed class DesktopHost
         engine.Register<IAdvertService>(ads);
         engine.Register<IPushClient>(new LocalPushClient());
         engine.Register<IReviewFlow>(new BrowserReviewFlow());
+        if (!_o.Headless) engine.Register<MergeArena.Game.Screen.IHaptics>(new MergeArena.Desktop.Windowing.GamepadHaptics());
         if (_o.Clock is DateTime start) engine.Register<ILocalClock>(new SettableClock(start, ticking: true));
         // Volumes, mute, shake and UI scale belong to this machine: settings.json beside window.json.
         var comfort = ComfortSettings.Load(Path.Combine(dataDir, ComfortSettings.FileName));
