@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace MergeArena.Desktop.Tests;
 
 /// <summary>Runs the built front end as a separate process, as a player or a script would.</summary>
+[Collection("Window")]
 public sealed class ProgramRunTests : IDisposable
 {
     private readonly ITestOutputHelper _out;

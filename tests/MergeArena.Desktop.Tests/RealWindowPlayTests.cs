@@ -9,6 +9,7 @@ namespace MergeArena.Desktop.Tests;
 /// the interstitial and the exit. Screenshots of each step stay in the test output folder.
 /// Runs only where a display and xdotool are available.
 /// </summary>
+[Collection("Window")]
 public sealed class RealWindowPlayTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -117,7 +118,7 @@ public sealed class RealWindowPlayTests : IDisposable
         _game.BeginErrorReadLine();
 
         string wid = "";
-        Assert.True(WaitFor(() => (wid = Exec("xdotool", "search", "--name", "Merge Arena").Split('\n')[0].Trim()).Length > 0, 40), "no window appeared");
+        Assert.True(WaitFor(() => (wid = Exec("xdotool", "search", "--pid", _game.Id.ToString(), "--name", "Merge Arena").Split('\n')[0].Trim()).Length > 0, 40), "no window appeared");
         var geo = Exec("xdotool", "getwindowgeometry", "--shell", wid).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
         _wx = geo["X"]; _wy = geo["Y"];
         // the picture is letterboxed into the window: work out where the 540 x 960 screen lies
