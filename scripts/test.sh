@@ -21,7 +21,7 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 out=$(mktemp)
-run=(dotnet test MergeArena.slnx --nologo -v q)
+run=(dotnet test MergeArena.slnx --nologo -v q --logger "console;verbosity=minimal")
 if command -v xvfb-run >/dev/null 2>&1 && [ -z "${DISPLAY:-}" ]; then
   run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
 fi

@@ -29,14 +29,15 @@ public sealed class NoStrayFilesTests : IDisposable
     public void A_headless_session_writes_nothing_outside_the_data_folder()
     {
         // Saved promotion pictures once went beside the data folder instead of into it.
-        // Visits Loading, then Main (with the promoted game card and the native advert card once Main carries them); extend when more screens exist.
+        // Loading, then Main, where the bot opens every screen once (menu, leaderboard, modes, settings, more games,
+        // the second list, the promoted game with its saved pictures, daily rewards, cards, game settings) and plays a level.
         string home = Path.Combine(_root, "home"), tmp = Path.Combine(_root, "tmp"), work = Path.Combine(_root, "work"),
             parent = Path.Combine(_root, "parent"), data = Path.Combine(parent, "data");
         foreach (var d in new[] { home, tmp, work, parent }) Directory.CreateDirectory(d);
 
         string dll = Path.Combine(AppContext.BaseDirectory, "MergeArena.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = work };
-        foreach (var a in new[] { dll, "--headless", "--seconds", "20", "--consent", "accept", "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--headless", "--autoplay", "1", "--tour", "--seconds", "120", "--consent", "accept", "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         psi.Environment["TMPDIR"] = tmp;
         psi.Environment.Remove("XDG_DATA_HOME");
@@ -54,6 +55,9 @@ public sealed class NoStrayFilesTests : IDisposable
         Assert.Empty(Listing(tmp));
         Assert.Empty(Listing(work));
         Assert.Equal(new[] { "data" }, Directory.GetFileSystemEntries(parent).Select(Path.GetFileName));
-        if (stdout.Result.Contains("image saved")) Assert.True(File.Exists(Path.Combine(data, "com.mergearena.skyforgeicon")));
+        Assert.Contains("tour: NewGame", stdout.Result);
+        // the promoted game's pictures are saved inside the data folder, never beside it
+        Assert.True(File.Exists(Path.Combine(data, "com.mergearena.skyforgeicon")));
+        Assert.True(File.Exists(Path.Combine(data, "com.mergearena.skyforgestart")));
     }
 }

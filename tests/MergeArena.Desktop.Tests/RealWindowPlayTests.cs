@@ -17,6 +17,7 @@ public sealed class RealWindowPlayTests : IDisposable
     private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "playtest");
     private Process _game;
     private int _wx, _wy;
+    private string _wid;
     private double _sx = 1, _sy = 1;
 
     public RealWindowPlayTests(ITestOutputHelper output) { _out = output; }
@@ -61,11 +62,22 @@ public sealed class RealWindowPlayTests : IDisposable
         return condition();
     }
 
+    /// <summary>Where the 540 x 960 picture lies on the screen now: the window may move, and the picture is letterboxed into it.</summary>
+    private void Locate()
+    {
+        var geo = Exec("xdotool", "getwindowgeometry", "--shell", _wid).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
+        double scale = Math.Min(geo["WIDTH"] / 540.0, geo["HEIGHT"] / 960.0);
+        _wx = geo["X"] + (int)((geo["WIDTH"] - 540 * scale) / 2);
+        _wy = geo["Y"] + (int)((geo["HEIGHT"] - 960 * scale) / 2);
+        _sx = _sy = scale;
+    }
+
     private (string x, string y) At(double lx, double ly) =>
         (((int)(_wx + lx * _sx)).ToString(), ((int)(_wy + ly * _sy)).ToString());
 
     private void Click(double lx, double ly)
     {
+        Locate();
         var (x, y) = At(lx, ly);
         Exec("xdotool", "mousemove", x, y);
         Thread.Sleep(120);
@@ -77,6 +89,7 @@ public sealed class RealWindowPlayTests : IDisposable
 
     private void Drag(double fx, double fy, double tx, double ty)
     {
+        Locate();
         var (x0, y0) = At(fx, fy);
         Exec("xdotool", "mousemove", x0, y0);
         Thread.Sleep(150);
@@ -94,6 +107,7 @@ public sealed class RealWindowPlayTests : IDisposable
 
     private void Shot(string name)
     {
+        Locate();
         Directory.CreateDirectory(_shots);
         string path = Path.Combine(_shots, name + ".png");
         Exec("import", "-window", "root", "-crop", $"{(int)(540 * _sx)}x{(int)(960 * _sy)}+{_wx}+{_wy}", "+repage", path);
@@ -117,14 +131,20 @@ public sealed class RealWindowPlayTests : IDisposable
         _game.BeginOutputReadLine();
         _game.BeginErrorReadLine();
 
-        string wid = "";
-        Assert.True(WaitFor(() => (wid = Exec("xdotool", "search", "--pid", _game.Id.ToString(), "--name", "Merge Arena").Split('\n')[0].Trim()).Length > 0, 40), "no window appeared");
-        var geo = Exec("xdotool", "getwindowgeometry", "--shell", wid).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
-        _wx = geo["X"]; _wy = geo["Y"];
-        // the picture is letterboxed into the window: work out where the 540 x 960 screen lies
-        double scale = Math.Min(geo["WIDTH"] / 540.0, geo["HEIGHT"] / 960.0);
-        _wx += (int)((geo["WIDTH"] - 540 * scale) / 2); _wy += (int)((geo["HEIGHT"] - 960 * scale) / 2);
-        _sx = _sy = scale;
+        // The game's own visible window: GLFW may own a tiny helper window too.
+        Dictionary<string, int> geo = null;
+        Assert.True(WaitFor(() =>
+        {
+            foreach (var w in Exec("xdotool", "search", "--all", "--pid", _game.Id.ToString(), "--name", "Merge Arena").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var g = Exec("xdotool", "getwindowgeometry", "--shell", w.Trim()).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
+                if (g.TryGetValue("WIDTH", out int width) && width >= 200) { geo = g; _wid = w.Trim(); return true; }
+            }
+            return false;
+        }, 40), "no window appeared");
+        Thread.Sleep(1500); // the window is placed (centred or restored) just after it opens
+        Locate();
+        _out.WriteLine($"window at {_wx},{_wy} scale {_sx}");
 
         // 1. the consent dialog, answered with its button
         Assert.True(WaitFor(() => LogText().Contains("advert:") || LogText().Contains("[AdsDATA]"), 30), "the loading screen did not get its advert record");
@@ -134,6 +154,9 @@ public sealed class RealWindowPlayTests : IDisposable
         Assert.True(WaitFor(() => { Click(270, 610); return Pref("npa") == 0; }, 20), "the consent dialog was not answered");
         Assert.True(WaitFor(() => Count("scene loaded: Main") >= 1, 30), "Main was not reached");
         Thread.Sleep(1200);
+        Shot("02-tutorial");
+        Click(270, 746); // the first-run tutorial's "Got it!"
+        Thread.Sleep(500);
         Shot("02-arena");
 
         // 2. no coins on a fresh store: the monster control is its advert variant; watch the video to the end

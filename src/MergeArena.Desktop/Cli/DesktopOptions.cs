@@ -25,4 +25,6 @@ public sealed record DesktopOptions
     public DateTime? Clock { get; init; }
     /// <summary>Let the bot play until it has won this many levels.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>With --autoplay: open every screen once before playing.</summary>
+    public bool Tour { get; init; }
 }

@@ -38,6 +38,7 @@ public static class OptionParser
         new("--offline", null, "no network: every request fails as on a dead connection", (o, _, _) => o with { Offline = true }),
         new("--consent", "accept|decline", "answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
         new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v, n) => o with { Autoplay = Count(v, n) }),
+        new("--tour", null, "with --autoplay: open every screen once before playing", (o, _, _) => o with { Tour = true }),
         new("--ads", "available|unavailable|closed-early", "what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
         new("--clock", "TIME", "start the game's local clock at TIME (2027-01-01T10:00:00), ticking on", (o, v, n) => o with { Clock = Moment(v, n) }),
     };
@@ -70,6 +71,7 @@ public static class OptionParser
             catch (BadValue e) { return Fail($"{spec.Name}: {e.Message}"); }
         }
         if (o.Help) return new ParseResult(o, null);
+        if (o.Tour && o.Autoplay == null) return Fail("--tour needs --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
         return new ParseResult(o, null);
     }

@@ -85,7 +85,11 @@ public sealed class DesktopHost
             var serverStart = StartServices(engine, settings, dataDir);
             GameContent.Register(engine, settings);
             ExtraScenes?.Invoke(engine);
-            if (_o.Autoplay is int wins) _bot = MergeArena.Content.Bot.AutoPlayer.Install(wins, Console.Out);
+            if (_o.Autoplay is int wins)
+            {
+                _bot = MergeArena.Content.Bot.AutoPlayer.Install(wins, Console.Out);
+                _bot.tour = _o.Tour;
+            }
 
             string scene = _o.Scene ?? GameContent.SceneNames[0];
             if (engine.Scenes.IndexOf(scene) < 0)

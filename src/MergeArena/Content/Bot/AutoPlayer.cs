@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MergeArena.Engine.Platform;
@@ -23,6 +24,10 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Game seconds between two decisions, so routines and effects run as for a player.</summary>
     public float thinkSeconds = 0.2f;
 
+    /// <summary>Before playing, open every screen reachable from the game screen once, through its controls.</summary>
+    public bool tour;
+    public bool touring;
+
     public int wins;
     public int losses;
     public int lossesInRow;
@@ -39,6 +44,7 @@ public sealed class AutoPlayer : Behaviour
     private int _battleUnits;
     private bool _resultTaken;
     private bool _fightSeen;
+    private bool _toured;
     private bool _battleOver;
     private double _battleEnd;
     private UiManager _screenSeen;
@@ -61,6 +67,8 @@ public sealed class AutoPlayer : Behaviour
         if (CloseAdverts()) return;
         var ui = UiManager.instance;
         if (!ui.IsAlive() || SceneManager.GetActiveScene()?.name != "Main") return;
+        if (tour && !touring && !_toured) { _toured = true; touring = true; StartRoutine(Tour(ui)); }
+        if (touring) return;
         if (_screenSeen != ui) { _screenSeen = ui; _inBattle = false; _resultTaken = false; _fightSeen = false; _battleOver = false; _nextThink = Time.time + thinkSeconds; }
         var gc = Objects.FindObjectOfType<GameController>();
         if (gc == null) return;
@@ -80,6 +88,55 @@ public sealed class AutoPlayer : Behaviour
         if (TryBuy(ui, gc)) return;
         ui.btn_fight();
         BeginBattle(ui, gc);
+    }
+
+    private static Button Control(string name)
+    {
+        foreach (var b in Objects.FindObjectsOfType<Button>(true))
+            if (b.gameObject.name == name && b.gameObject.activeInHierarchy) return b;
+        return null;
+    }
+
+    private static IEnumerator Escape()
+    {
+        var input = GameEngine.Current.Input;
+        input.FeedKey(Key.Escape, true);
+        yield return null;
+        input.FeedKey(Key.Escape, false);
+        yield return new WaitForSecondsRealtime(0.3f);
+    }
+
+    /// <summary>Opens each screen in turn, lets it load what it shows, and closes it again.</summary>
+    private System.Collections.IEnumerator Tour(UiManager ui)
+    {
+        var wait = new WaitForSecondsRealtime(0.6f);
+        yield return wait;
+        var menu = Objects.FindObjectOfType<MergeArena.Shell.UIManager>();
+        string[] entries = { "LeaderboardButton", "GameModesButton", "Comfort", "MoreGames", "OpenMoreGames", "NewGame" };
+        foreach (var entry in entries)
+        {
+            if (menu.IsAlive()) menu.ShowMenu();
+            yield return wait;
+            var b = Control(entry);
+            if (b != null)
+            {
+                output.WriteLine("tour: " + entry);
+                b.Press();
+                yield return new WaitForSecondsRealtime(2.5f);
+                var back = Control("ClosePicker");
+                if (back != null) back.Press();
+                yield return Escape();
+            }
+            if (menu.IsAlive() && menu.panelMenu.IsAlive() && menu.panelMenu.activeSelf) menu.HideMenu();
+            yield return wait;
+        }
+        var rewards = Control("OpenDailyRewards");
+        if (rewards != null) { output.WriteLine("tour: OpenDailyRewards"); rewards.Press(); yield return wait; yield return Escape(); }
+        output.WriteLine("tour: card panel"); ui.btn_open_card_panel(); yield return wait; ui.btn_close_card_panel();
+        output.WriteLine("tour: game settings"); ui.btn_open_setting(); yield return wait;
+        Objects.FindObjectOfType<SettingUi>(true)?.btn_close();
+        output.Flush();
+        touring = false;
     }
 
     private static bool CloseAdverts()
