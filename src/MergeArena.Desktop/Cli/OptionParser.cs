@@ -36,10 +36,10 @@ public static class OptionParser
         new("--dev", null, "developer keyboard shortcuts", (o, _, _) => o with { Dev = true }),
         new("--server", "URL", "use this web space instead of the embedded one", (o, v, n) => o with { Server = HttpUrl(v, n) }),
         new("--offline", null, "no network: every request fails as on a dead connection", (o, _, _) => o with { Offline = true }),
-        new("--consent", "accept|decline", "answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
+        new("--consent", "ANSWER", "accept or decline: answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
         new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v, n) => o with { Autoplay = Count(v, n) }),
         new("--tour", null, "with --autoplay: open every screen once before playing", (o, _, _) => o with { Tour = true }),
-        new("--ads", "available|unavailable|closed-early", "what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
+        new("--ads", "MODE", "available, unavailable or closed-early: what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
         new("--clock", "TIME", "start the game's local clock at TIME (2027-01-01T10:00:00), ticking on", (o, v, n) => o with { Clock = Moment(v, n) }),
     };
 
@@ -82,10 +82,12 @@ public static class OptionParser
         sb.AppendLine("Usage: mergearena [options]");
         sb.AppendLine();
         sb.AppendLine("Options:");
+        int width = 0;
+        foreach (var s in Specs) width = Math.Max(width, (s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name).Length);
         foreach (var s in Specs)
         {
             string left = s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name;
-            sb.Append("  ").Append(left.PadRight(20)).AppendLine(s.Help);
+            sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(s.Help);
         }
         sb.AppendLine();
         sb.AppendLine("Keys: F8 mutes and unmutes, F11 or Alt+Enter toggles full screen, Esc closes the topmost panel.");
