@@ -93,6 +93,16 @@ public static class MainSceneBuilder
         Entry(menu.Entries, "NewGame", "New from us", Palette.Primary, Palette.PrimaryDark, () => { menuPanel.SetActive(false); SoundManager.instance?.PlaySound("button"); promoPopup.SetActive(true); });
         secondOpen.transform.SetParent(menu.Entries, false);
         Closable(menuPanel, menu.UIManager.HideMenu);
+        var tutorial = menu.TutorialPanel;
+        var tutorialClose = tutorial.IsAlive() ? tutorial.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == "CloseTutorial") : null;
+        if (tutorialClose != null) Closable(tutorial, () => tutorialClose.onClick.Invoke());
+        var lb = menu.LeaderboardPanel;
+        if (lb.IsAlive()) Closable(lb.Panel, lb.Hide);
+        var picker = menu.ModePicker;
+        var pickerBack = picker.IsAlive() ? picker.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == "ClosePicker") : null;
+        if (pickerBack != null) Closable(picker, () => pickerBack.onClick.Invoke());
+        var sub = menu.GameMode.IsAlive() ? menu.GameMode.GameModePanal : null;
+        if (sub.IsAlive()) Closable(sub, menu.GameMode.ClosePannl);
         Closable(moreGames, () => moreGames.SetActive(false));
         Closable(secondList, () => secondList.SetActive(false));
     }
