@@ -9,7 +9,7 @@ public sealed record ParseResult(DesktopOptions Options, string Error)
 }
 
 /// <summary>
-/// Parses <c>mergearena [options]</c>. Every option is one row of <see cref="Specs"/>: its name,
+/// Parses <c>mergearena [options]</c>. Every option is one row of <see cref="Rows"/>: its name,
 /// whether it takes a value, its help line and how it changes the options.
 /// </summary>
 public static class OptionParser
@@ -18,12 +18,12 @@ public static class OptionParser
 
     private delegate DesktopOptions Apply(DesktopOptions o, string value, string name);
 
-    private sealed record Spec(string Name, string ValueName, string Help, Apply Apply)
+    private sealed record OptionRow(string Name, string ValueName, string Help, Apply Apply)
     {
         public bool TakesValue => ValueName != null;
     }
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionRow[] Rows =
     {
         new("--help", null, "show this help and exit", (o, _, _) => o with { Help = true }),
         new("--data-dir", "DIR", "folder of the preference store, logs and saved files", (o, v, n) => o with { DataDir = Path(v, n) }),
@@ -56,19 +56,19 @@ public static class OptionParser
             int eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
             if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
 
-            var spec = Find(arg);
-            if (spec == null) return Fail($"unknown option '{arg}' (see --help)");
+            var row = Find(arg);
+            if (row == null) return Fail($"unknown option '{arg}' (see --help)");
             string value = null;
-            if (spec.TakesValue)
+            if (row.TakesValue)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else return Fail($"{spec.Name} needs a value {spec.ValueName}");
+                else return Fail($"{row.Name} needs a value {row.ValueName}");
             }
-            else if (inline != null) return Fail($"{spec.Name} takes no value");
+            else if (inline != null) return Fail($"{row.Name} takes no value");
 
-            try { o = spec.Apply(o, value, spec.Name); }
-            catch (BadValue e) { return Fail($"{spec.Name}: {e.Message}"); }
+            try { o = row.Apply(o, value, row.Name); }
+            catch (BadValue e) { return Fail($"{row.Name}: {e.Message}"); }
         }
         if (o.Help) return new ParseResult(o, null);
         if (o.Tour && o.Autoplay == null) return Fail("--tour needs --autoplay");
@@ -83,8 +83,8 @@ public static class OptionParser
         sb.AppendLine();
         sb.AppendLine("Options:");
         int width = 0;
-        foreach (var s in Specs) width = Math.Max(width, (s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name).Length);
-        foreach (var s in Specs)
+        foreach (var s in Rows) width = Math.Max(width, (s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name).Length);
+        foreach (var s in Rows)
         {
             string left = s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name;
             sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(s.Help);
@@ -95,9 +95,9 @@ public static class OptionParser
         return sb.ToString();
     }
 
-    private static Spec Find(string name)
+    private static OptionRow Find(string name)
     {
-        foreach (var s in Specs) if (s.Name == name) return s;
+        foreach (var s in Rows) if (s.Name == name) return s;
         return null;
     }
 

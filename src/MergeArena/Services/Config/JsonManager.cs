@@ -199,17 +199,7 @@ public sealed class JsonManager : Behaviour
 
     public void DestroyYourSelf() => Destroy(this);
 
-    public void GenerateJsonFile()
-    {
-        string path = Application.dataPath + "/MasterData.json";
-        string text = JsonMapper.ToJson(MasterData, true);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Write(string.Format("<color=#CE1158>[MasterData] :: The json Data Is Empte:{0} </color>", text));
-            return;
-        }
-        File.WriteAllText(path, text);
-        Log.Write("Master Data is  Generate To Json File: ");
-        Log.Write(string.Format("<color=#1ED0A5>[MasterData] The Json Path:{0}</color>", path));
-    }
+    public void GenerateJsonFile() => JsonRecordFile.Write("MasterData.json", MasterData,
+        "<color=#CE1158>[MasterData] :: The json Data Is Empte:{0} </color>",
+        "Master Data is  Generate To Json File: ", "<color=#1ED0A5>[MasterData] The Json Path:{0}</color>");
 }

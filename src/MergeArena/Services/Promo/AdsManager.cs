@@ -219,17 +219,7 @@ public sealed class AdsManager : Behaviour
 
     public void OnAdsCliked() => Application.OpenURL(AdsDATA.AdsUrl);
 
-    public void GenerateJsonFile()
-    {
-        string path = Application.dataPath + "/AdsDATA.json";
-        string text = JsonMapper.ToJson(AdsDATA, true);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Write(string.Format("<color=#CE1158>[AdsDATA] The json Data Is Empte:{0} </color>", text));
-            return;
-        }
-        File.WriteAllText(path, text);
-        Log.Write("Ads DATA is  Generate To Json File: ");
-        Log.Write(string.Format("<color=#1ED0A5>[AdsDATA] The Json Path:{0}</color>", path));
-    }
+    public void GenerateJsonFile() => JsonRecordFile.Write("AdsDATA.json", AdsDATA,
+        "<color=#CE1158>[AdsDATA] The json Data Is Empte:{0} </color>",
+        "Ads DATA is  Generate To Json File: ", "<color=#1ED0A5>[AdsDATA] The Json Path:{0}</color>");
 }

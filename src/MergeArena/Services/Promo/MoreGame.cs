@@ -246,17 +246,7 @@ public sealed class MoreGame : Behaviour
         }
     }
 
-    public void GenerateJsonFile()
-    {
-        string path = Application.dataPath + "/MoreGameData.json";
-        string text = JsonMapper.ToJson(_MoreGameData, true);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Write(string.Format("<color=#CE1158>[MoreGameData] The json Data Is Empte:{0} </color>", text));
-            return;
-        }
-        File.WriteAllText(path, text);
-        Log.Write("More Game Data is  Generate To Json File:</color>");
-        Log.Write(string.Format("<color=#1ED0A5>[MoreGameData] The Json Path:{0}</color>", path));
-    }
+    public void GenerateJsonFile() => JsonRecordFile.Write("MoreGameData.json", _MoreGameData,
+        "<color=#CE1158>[MoreGameData] The json Data Is Empte:{0} </color>",
+        "More Game Data is  Generate To Json File:</color>", "<color=#1ED0A5>[MoreGameData] The Json Path:{0}</color>");
 }

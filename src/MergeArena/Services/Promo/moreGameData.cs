@@ -104,17 +104,7 @@ public sealed class moreGameData : Behaviour
         isDatacompl = true;
     }
 
-    public void GenerateJsonFile()
-    {
-        string path = Application.dataPath + "/MoreGameData.json";
-        string text = JsonMapper.ToJson(GamesList, true);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Write(string.Format("<color=#CE1158>[More Game Data] The json Data Is Empte:{0} </color>", text));
-            return;
-        }
-        File.WriteAllText(path, text);
-        Log.Write("More Game Data is  Generate To Json File: ");
-        Log.Write(string.Format("<color=#1ED0A5>[More Game Data] The Json Path:{0}</color>", path));
-    }
+    public void GenerateJsonFile() => JsonRecordFile.Write("MoreGameData.json", GamesList,
+        "<color=#CE1158>[More Game Data] The json Data Is Empte:{0} </color>",
+        "More Game Data is  Generate To Json File: ", "<color=#1ED0A5>[More Game Data] The Json Path:{0}</color>");
 }
