@@ -33,13 +33,7 @@ public sealed class SoundManager : Behaviour
         }
         S_Instance = this;
         DontDestroyOnLoad(gameObject);
-        foreach (var s in sounds)
-        {
-            var src = gameObject.AddComponent<AudioSource>();
-            src.clip = s.clip;
-            src.playOnAwake = false;
-            s.audio = src;
-        }
+        Sounds.CreateSources(sounds, gameObject);
     }
 
     /// <summary>
@@ -53,12 +47,7 @@ public sealed class SoundManager : Behaviour
     {
         if (PlayerPrefs.GetInt("Sound", 1) != 1) return;
         if (GameSoundOff) return;
-        foreach (var s in sounds)
-        {
-            if (s.name != name) continue;
-            s.audio?.Play();
-            return;
-        }
+        Sounds.PlayNamed(sounds, name);
     }
 
     public void PlaySound(string name)

@@ -20,23 +20,12 @@ public sealed class SoundManager2 : Behaviour
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
-        foreach (var s in sounds)
-        {
-            var src = gameObject.AddComponent<AudioSource>();
-            src.clip = s.clip;
-            src.playOnAwake = false;
-            s.audio = src;
-        }
+        Sounds.CreateSources(sounds, gameObject);
     }
 
     public void Play(string name)
     {
         if (!GameManager.instance.IsAlive() || GameManager.instance.get_sound() != 1) return;
-        foreach (var s in sounds)
-        {
-            if (s.name != name) continue;
-            s.audio?.Play();
-            return;
-        }
+        Sounds.PlayNamed(sounds, name);
     }
 }
