@@ -203,7 +203,7 @@ public static class GameScreenBuilder
             UiKit.Label(card, "Name", kindName, 18, Palette.Ink, 0.5f, 1f, 124, 24, 0, -8);
             Icon(card, "Shine", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 1f, 0f, 24, -12, 12);
             var cover = UiKit.Fill(card, "Cover");
-            UiKit.Box(cover, new Color(0.16f, 0.17f, 0.28f, 0.92f), 16);
+            UiKit.Box(cover, new Color(0.16f, 0.17f, 0.28f, 1f), 16); // opaque: nothing of a level not reached shows through
             UiKit.Label(cover.transform, "Mark", "?", 60, Palette.White, 0.5f, 0.5f, 100, 80, 0, -6, outline: true);
             cover.gameObject.SetActive(l != 1);
             cards.Add(cardRt.gameObject);
