@@ -238,7 +238,8 @@ public sealed class DesktopHost
             }
             if (!paused)
             {
-                window.FeedInput();
+                // While the bot plays it owns the pointer; the real one would cut its drags short.
+                if (_bot == null || _bot.finished) window.FeedInput();
                 engine.Tick();
                 frames++;
                 output?.Update();
