@@ -190,10 +190,14 @@ public sealed class RealWindowPlayTests : IDisposable
 
         // 5. leave through the panel's exit and arrive in the next battle
         int loads = Count("scene loaded: Main");
-        if (won) Click(270, 738); else Click(270, 660);
-        Thread.Sleep(1600);
-        Click(496, 44); // the exit's interstitial, if one shows
-        Assert.True(WaitFor(() => Count("scene loaded: Main") > loads, 20), "the result panel's exit did not lead on");
+        // the exit, then the interstitial it may bring: pressed again until the next battle loads
+        Assert.True(WaitFor(() =>
+        {
+            if (won) Click(270, 738); else Click(270, 660);
+            Thread.Sleep(900);
+            Click(496, 44);
+            return Count("scene loaded: Main") > loads;
+        }, 30), "the result panel's exit did not lead on");
         Thread.Sleep(1000);
         Shot("09-next");
         if (won) Assert.Equal(1, Pref("level_general"));
