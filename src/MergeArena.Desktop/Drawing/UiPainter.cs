@@ -35,7 +35,8 @@ public sealed class UiPainter
     {
         var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
         if (!g.isActiveAndEnabled) return;
-        var rect = map.Apply(UiSystem.RectOf(g.gameObject));
+        var rect = map.Apply(UiSystem.RectOf(g.gameObject, out float content));
+        float scale = map.Scale * content;
         rect = Pressed(g, rect, map, now);
         if (rect.width <= 0.01f || rect.height <= 0.01f) return;
         bool clipped = false;
@@ -49,13 +50,13 @@ public sealed class UiPainter
         switch (g)
         {
             case EngineImage img:
-                DrawImage(img, rect, map.Scale);
-                if (img.GetComponent<InputField>() is { isFocused: true }) DrawFocusRing(img, rect, map.Scale);
+                DrawImage(img, rect, scale);
+                if (img.GetComponent<InputField>() is { isFocused: true }) DrawFocusRing(img, rect, scale);
                 break;
             case RawImage raw: DrawRaw(raw, rect); break;
             case Text t:
-                if (EditedField(t) is { } field) DrawEditedText(t, field, rect, map.Scale, now);
-                else _text.Draw(t, rect, map.Scale, 1f);
+                if (EditedField(t) is { } field) DrawEditedText(t, field, rect, scale, now);
+                else _text.Draw(t, rect, scale, 1f);
                 break;
         }
         if (clipped) EndScissorMode();

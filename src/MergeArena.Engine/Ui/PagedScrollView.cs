@@ -50,7 +50,9 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
     /// <summary>True while the pointer drags the content.</summary>
     public bool IsDragging => _dragging;
 
-    private float PageWidth => MathF.Max(1f, UiSystem.RectOf(gameObject).width);
+    // Pages are measured in the content's own units: a panel shrunk to fit a large UI scale draws them smaller.
+    private float PageWidth => MathF.Max(1f, UiSystem.RectOf(gameObject, out float s).width / (s > 0f ? s : 1f));
+    private float ContentScale { get { UiSystem.RectOf(gameObject, out float s); return s > 0f ? s : 1f; } }
 
     /// <summary>Eases to page <paramref name="page"/>, clamped to the pages there are.</summary>
     public void GoToPage(int page)
@@ -139,7 +141,7 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
             if (!Input.GetMouseButton(0)) { Release(); }
             else
             {
-                float dx = UiPointer.X - _dragStartX;
+                float dx = (UiPointer.X - _dragStartX) / ContentScale;
                 SetOffset(Math.Clamp(_dragStartOffset - dx, 0f, MaxOffset()));
                 return;
             }

@@ -36,15 +36,37 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// When 0 or more, the rectangle shrinks uniformly, with everything in it, until it fits inside its
+    /// parent with this margin (dialogs at a large UI scale). Below 0 it keeps its size.
+    /// </summary>
+    public float fitMargin = -1f;
+
     /// <summary>The rectangle of this object given its parent's rectangle.</summary>
-    public UiRect Resolve(UiRect parent)
+    public UiRect Resolve(UiRect parent) => Resolve(parent, 1f, out _);
+
+    /// <summary>
+    /// The rectangle given the parent's rectangle and the scale its content is drawn at; offsets and
+    /// sizes in reference pixels are multiplied by that scale. <paramref name="contentScale"/> is the
+    /// scale for this object's own content and children.
+    /// </summary>
+    public UiRect Resolve(UiRect parent, float parentScale, out float contentScale)
     {
         float ax0 = parent.x + parent.width * anchorMin.X, ax1 = parent.x + parent.width * anchorMax.X;
         float ay0 = parent.y + parent.height * anchorMin.Y, ay1 = parent.y + parent.height * anchorMax.Y;
         var s = transform.localScale;
-        float w = ((ax1 - ax0) + sizeDelta.X) * s.X, h = ((ay1 - ay0) + sizeDelta.Y) * s.Y;
-        var ap = anchoredPosition;
+        float k = s.X;
+        float w = ((ax1 - ax0) + sizeDelta.X * parentScale) * s.X, h = ((ay1 - ay0) + sizeDelta.Y * parentScale) * s.Y;
+        var ap = anchoredPosition * parentScale;
+        if (fitMargin >= 0f && w > 0f && h > 0f)
+        {
+            float m = 2f * fitMargin * parentScale;
+            float f = MathF.Min(1f, MathF.Min((parent.width - m) / w, (parent.height - m) / h));
+            // it shrinks towards its anchor, so a panel hung at an edge stays at that edge
+            if (f < 1f && f > 0f) { w *= f; h *= f; k *= f; ap *= f; }
+        }
         float cx = (ax0 + ax1) / 2f + ap.X, cy = (ay0 + ay1) / 2f + ap.Y;
+        contentScale = parentScale * k;
         return new UiRect(cx - w / 2f, cy - h / 2f, w, h);
     }
 }

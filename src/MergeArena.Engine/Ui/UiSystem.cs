@@ -190,17 +190,23 @@ public sealed class UiSystem
     }
 
     /// <summary>The rectangle of a UI object in UI layout pixels, the logical screen over <see cref="Scale"/> (world canvases: canvas pixels).</summary>
-    public static UiRect RectOf(GameObject g)
+    public static UiRect RectOf(GameObject g) => RectOf(g, out _);
+
+    /// <summary>The rectangle, and the scale this object's content (text, corners, children) is drawn at.</summary>
+    public static UiRect RectOf(GameObject g, out float contentScale)
     {
         var canvas = g.GetComponent<Canvas>();
+        contentScale = 1f;
         if (canvas != null)
             return canvas.renderMode == RenderMode.WorldSpace
                 ? new UiRect(-canvas.worldSize.X / 2f, -canvas.worldSize.Y / 2f, canvas.worldSize.X, canvas.worldSize.Y)
                 : LayoutScreen;
         var parent = g.transform.parent;
-        var parentRect = parent == null ? LayoutScreen : RectOf(parent.gameObject);
+        float parentScale = 1f;
+        var parentRect = parent == null ? LayoutScreen : RectOf(parent.gameObject, out parentScale);
         var rt = g.GetComponent<RectTransform>();
-        return rt == null ? parentRect : rt.Resolve(parentRect);
+        if (rt == null) { contentScale = parentScale; return parentRect; }
+        return rt.Resolve(parentRect, parentScale, out contentScale);
     }
 
     /// <summary>Presses and releases the pointer over a UI object's centre in the next frame (tests, bots).</summary>

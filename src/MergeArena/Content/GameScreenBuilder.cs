@@ -75,7 +75,10 @@ public static class GameScreenBuilder
 
     private static void BuildInGame(UiManager ui, Transform root)
     {
-        var ingame = UiKit.Fill(root, "ingame").transform;
+        // The in-game controls span the reference screen: at a large UI scale they shrink together, never overlap.
+        var ingameRt = UiKit.At(root, "ingame", 0.5f, 0.5f, 540, 960);
+        ingameRt.fitMargin = 0;
+        var ingame = ingameRt.transform;
         ui.ingame = ingame.gameObject;
 
         var pill = UiKit.At(ingame, "CoinPill", 0f, 0f, 210, 68, 122, 52);

@@ -32,13 +32,14 @@ public static class LoadingSceneBuilder
 
         // Title card
         var logo = UiKit.At(root, "Logo", 0.5f, 0.28f, 460, 210);
+        logo.fitMargin = 48; // room for the badges over its corners
         UiKit.Box(logo, Palette.Panel, 36, shadow: true, border: 5).borderColor = Palette.PanelEdge;
         UiKit.Label(logo.transform, "Title", "MERGE", 84, Palette.Primary, 0.5f, 0.33f, 440, 100, outline: true);
         UiKit.Label(logo.transform, "Title2", "ARENA", 84, Palette.Blue, 0.5f, 0.75f, 440, 100, outline: true);
-        var swordL = UiKit.At(root, "BadgeL", 0.5f, 0.28f, 86, 86, -220, -100);
+        var swordL = UiKit.At(logo.transform, "BadgeL", 0.5f, 0.5f, 86, 86, -220, -100);
         swordL.gameObject.AddComponent<Image>().sprite = SpriteFactory.Disc(Palette.Gold, Palette.GoldDark);
         UiKit.FillLabel(swordL.transform, "Glyph", "1", 46, Palette.White, outline: true);
-        var swordR = UiKit.At(root, "BadgeR", 0.5f, 0.28f, 86, 86, 220, -100);
+        var swordR = UiKit.At(logo.transform, "BadgeR", 0.5f, 0.5f, 86, 86, 220, -100);
         swordR.gameObject.AddComponent<Image>().sprite = SpriteFactory.Disc(Palette.Bad, Palette.Bad.Scale(0.7f));
         UiKit.FillLabel(swordR.transform, "Glyph", "2", 46, Palette.White, outline: true);
 
@@ -51,6 +52,7 @@ public static class LoadingSceneBuilder
 
         // Progress display
         var progress = UiKit.At(root, "Progress", 0.5f, 0.72f, 420, 90);
+        progress.fitMargin = 10;
         var track = UiKit.At(progress.transform, "Track", 0.5f, 0.3f, 400, 30);
         UiKit.Box(track, Palette.Ink.WithAlpha(0.35f), 15);
         var fillRt = UiKit.Fill(track.transform, "Fill", 4);
@@ -65,6 +67,7 @@ public static class LoadingSceneBuilder
 
         // No connection indicator and the retry control
         var noNet = UiKit.At(root, "Coniction", 0.5f, 0.84f, 420, 120);
+        noNet.fitMargin = 10;
         UiKit.Box(noNet, Palette.Bad.WithAlpha(0.92f), 22, shadow: true);
         UiKit.Label(noNet.transform, "Text", "No connection", 30, Palette.White, 0.5f, 0.3f, 400, 44, outline: true);
         var retry = UiKit.Button(noNet.transform, "TrayAging", "Retry", Palette.Primary, Palette.PrimaryDark, 0.5f, 0.74f, 180, 56, 0, 0, 26);

@@ -68,13 +68,16 @@ public static class MainSceneBuilder
         Closable(ui.new_character_warrior_panel, ui.btn_close_new_character_warrior_panel);
 
         var (rewardsOpen, _) = RewardsBuilder.BuildDailyRewards(canvas);
+        rewardsOpen.transform.SetParent(ui.ingame.transform, false);
         rewardsOpen.GetComponent<RectTransform>().anchoredPosition = new Vector2(58, 250);
         // The native advert card sits under the lose panel's card, where a player pauses anyway.
         var native = PromoBuilder.BuildNativePanel(ui.lose_panel.transform);
         var nativeCard = native.transform.Find("NativeAdsPanal")?.GetComponent<RectTransform>();
-        if (nativeCard != null) nativeCard.anchoredPosition = new Vector2(0, -104);
+        if (nativeCard != null) { nativeCard.anchoredPosition = new Vector2(0, -104); nativeCard.fitMargin = 6; }
 
         var menu = MenuBuilder.BuildMenu(canvas, settings.ServerUrl);
+        // The menu's open button sits with the other in-game controls (and hides with them on the result panels).
+        if (menu.MenuButton.IsAlive()) menu.MenuButton.transform.SetParent(ui.ingame.transform, false);
         var (comfortOpen, _) = ComfortBuilder.BuildPanel(canvas);
         comfortOpen.gameObject.SetActive(false);
         var moreGames = PromoBuilder.BuildMoreGamesScreen(canvas);

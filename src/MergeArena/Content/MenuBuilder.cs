@@ -112,7 +112,9 @@ public static class MenuBuilder
         root.gameObject.AddComponent<Button>().onClick.AddListener(m.UIManager.HideMenu);
         m.MenuPanel = root.gameObject;
 
-        var drawer = UiKit.Rect(root.transform, "Drawer", new Vector2(0, 0), new Vector2(0, 1), new Vector2(DrawerWidth, 0), new Vector2(DrawerWidth / 2f, 0));
+        // The reference screen's height, hung at the left edge: at a large UI scale it shrinks instead of running off.
+        var drawer = UiKit.Rect(root.transform, "Drawer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(DrawerWidth, 960), new Vector2(DrawerWidth / 2f, 0));
+        drawer.fitMargin = 0;
         var face = UiKit.Box(drawer, Palette.Panel, 0, shadow: true, border: 4);
         face.borderColor = Palette.PanelEdge;
         drawer.gameObject.AddComponent<Button>(); // takes the presses on the drawer itself

@@ -81,6 +81,7 @@ public static class UiKit
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = Palette.Dim;
         var card = At(root.transform, "Card", 0.5f, 0.5f, w, h);
+        card.fitMargin = 6; // at a large UI scale the card shrinks to stay on screen
         Box(card, Palette.Panel, 30, shadow: true, border: 4).borderColor = Palette.PanelEdge;
         if (title != null)
         {
