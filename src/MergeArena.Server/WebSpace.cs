@@ -84,6 +84,7 @@ public sealed class WebSpace : IAsyncDisposable
         var app = builder.Build();
         var space = new WebSpace(app, data, board, string.IsNullOrEmpty(o.AppVersion) ? WebSpaceOptions.DefaultAppVersion : o.AppVersion, log);
         app.MapPost("/highscore.php", (Func<HttpContext, Task<IResult>>)space.HighscoreAsync);
+        app.MapGet("/store/apps/details", (Func<HttpContext, IResult>)space.ServeStorePage);
         app.MapGet("/{**path}", (Func<HttpContext, IResult>)space.ServeFile);
         app.MapFallback(() => Results.NotFound());
 
@@ -120,6 +121,24 @@ public sealed class WebSpace : IAsyncDisposable
         if (type.StartsWith("application/json", StringComparison.Ordinal))
             bytes = Encoding.UTF8.GetBytes(FillPlaceholders(Encoding.UTF8.GetString(bytes)));
         return Results.Bytes(bytes, type);
+    }
+
+    /// <summary>
+    /// The store page of a game: /store/apps/details?id=ID serves store/apps/ID.html. The id must be
+    /// letters, digits, dots and underscores (and not "." or ".."), so it can only name a file there.
+    /// </summary>
+    IResult ServeStorePage(HttpContext ctx)
+    {
+        string id = ctx.Request.Query["id"];
+        if (string.IsNullOrEmpty(id) || id == "." || id == ".." || id.Length > 200) return Results.NotFound();
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_')) return Results.NotFound();
+        string file = Data.Resolve("/store/apps/" + id + ".html");
+        if (file == null) return Results.NotFound();
+        ctx.Response.Headers.CacheControl = "no-cache";
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
+        try { return Results.Bytes(File.ReadAllBytes(file), "text/html; charset=utf-8"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Results.NotFound(); }
     }
 
     /// <summary>Replaces "{server}" and "{appVersion}" in a JSON text; the values are escaped for a JSON string.</summary>

@@ -193,7 +193,7 @@ public static class PromoBuilder
         var sd = root.gameObject.AddComponent<ServerData>();
         sd.jsonURL = settings.ServerUrl + "/config/promo.json";
         sd.probeURL = settings.ServerUrl + "/config/promo.json";
-        sd.storeURL = settings.ServerUrl + "/store";
+        sd.storeURL = settings.ServerUrl; // the web space stands in for the store: /store/apps/details?id=…
 
         var card = UiKit.Fill(root.transform, "Card");
         UiKit.Box(card, Palette.Panel, 28, shadow: true, border: 4).borderColor = Palette.PanelEdge;

@@ -123,6 +123,6 @@ public sealed class ServerDataTests
         PlayerPrefs.SetString("ID_server", id);
         sd.btn_open_link();
         Assert.Equal(opens, w.Opened.Count);
-        if (opens == 1) Assert.Equal(w.Url + "/store/store/apps/details?id=" + Uri.EscapeDataString(id), w.Opened[0]);
+        if (opens == 1) Assert.Equal(w.Url + "/store/apps/details?id=" + Uri.EscapeDataString(id), w.Opened[0]);
     }
 }
