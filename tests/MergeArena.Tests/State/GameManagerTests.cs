@@ -149,4 +149,29 @@ public class GameManagerTests
         w.Frames(2);
         Assert.Equal(0, w.Prefs.GetInt("coin"));
     }
+
+    [Fact]
+    public void Shortcuts_stay_quiet_while_a_text_field_has_the_keyboard()
+    {
+        // Typing a name with an R in it would otherwise wipe the player's progress in a developer run.
+        using var w = new TestWorld(dev: true);
+        MergeArena.Engine.UI.InputField field = null;
+        w.Load("T", _ =>
+        {
+            new GameObject("GameManager").AddComponent<GameManager>();
+            field = new GameObject("Name").AddComponent<MergeArena.Engine.UI.InputField>();
+        });
+        w.Frames(1);
+        GameManager.instance.setcoin(7);
+        field.ActivateInputField();
+        w.Engine.Input.FeedKey(Key.U, true);
+        w.Frames(1);
+        w.Engine.Input.FeedKey(Key.U, false);
+        w.Frames(1);
+        Assert.Equal(7, w.Prefs.GetInt("coin"));
+        field.DeactivateInputField();
+        w.Engine.Input.FeedKey(Key.U, true);
+        w.Frames(2);
+        Assert.Equal(5000, w.Prefs.GetInt("coin"));
+    }
 }

@@ -30,7 +30,7 @@ public sealed class GameManager : Behaviour
         // Developer shortcuts act only in a developer run: R alone would wipe a player's progress.
         if (!GameSettings.Current.Dev) return;
         // Letters typed into a text field are not shortcuts.
-        foreach (var f in Objects.FindObjectsOfType<MergeArena.Engine.UI.InputField>()) if (f.isFocused) return;
+        if (MergeArena.Engine.UI.InputField.AnyFocused) return;
         if (Input.GetKeyDown(Key.U))
         {
             setcoin(5000);
