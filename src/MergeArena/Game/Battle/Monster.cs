@@ -132,18 +132,7 @@ public sealed class Monster : Behaviour
         animate_monster("die");
     }
 
-    public void instantiate_text_coin(Transform enemy, GameObject pref)
-    {
-        Log.Write("coins");
-        var clone = Instantiate(pref, enemy.position, Quaternion.Identity, enemy);
-        var rt = clone.GetComponent<RectTransform>();
-        if (rt != null) rt.anchoredPosition = new Vector2(Rng.Range(-1f, 1f), rt.anchoredPosition.Y);
-        UiManager.instance.calcul_total_coin_in_level(hit_coin);
-        var label = clone.GetComponentInChildren<Text>();
-        if (label != null) label.text = hit_coin + "$";
-        Destroy(clone, 1.0f);
-        UiManager.instance.increase_money(hit_coin);
-    }
+    public void instantiate_text_coin(Transform enemy, GameObject pref) => CoinPopup.ShowAndPay(pref, enemy, hit_coin);
 
     public IEnumerator fighting(GameObject enemy)
     {

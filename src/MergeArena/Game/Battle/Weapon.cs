@@ -80,17 +80,5 @@ public sealed class Weapon : Behaviour
         is_active = false;
     }
 
-    public void instantiate_text_coin(GameObject pref)
-    {
-        Log.Write("coins");
-        var victim = enemy.transform;
-        var clone = Instantiate(pref, victim.position, Quaternion.Identity, victim);
-        var rt = clone.GetComponent<RectTransform>();
-        if (rt != null) rt.anchoredPosition = new Vector2(Rng.Range(-1f, 1f), rt.anchoredPosition.Y);
-        UiManager.instance.calcul_total_coin_in_level(hit_coin);
-        var label = clone.GetComponentInChildren<Text>();
-        if (label != null) label.text = hit_coin + "$";
-        Destroy(clone, 1.0f);
-        UiManager.instance.increase_money(hit_coin);
-    }
+    public void instantiate_text_coin(GameObject pref) => CoinPopup.ShowAndPay(pref, enemy.transform, hit_coin);
 }
