@@ -39,10 +39,10 @@ public sealed class FirstRunStoreTests : IDisposable
 
     private string Dump(string db) => Exec("sqlite3", _dir, db, "SELECT key || '|' || type || '|' || value FROM prefs ORDER BY key;").Out;
 
-    [Fact]
+    [SkippableFact]
     public void A_first_run_of_the_arena_leaves_exactly_the_first_run_keys_and_a_second_changes_none()
     {
-        if (!HaveSqlite()) { _out.WriteLine("sqlite3 is not installed; skipped"); return; }
+        Prerequisites.Require(display: false, "sqlite3");
         var data = Path.Combine(_dir, "data");
         Assert.Equal(0, RunGame("--headless", "--scene", "Main", "--frames", "3", "--data-dir", data));
         var rows = Dump(Path.Combine(data, "prefs.db")).Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -81,14 +81,10 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("--screenshot", stdout);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_and_saves_a_screenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: no display (DISPLAY is not set)");
-            return;
-        }
+        Prerequisites.Require(display: true);
         string shot = Path.Combine(_dir, "shot.png");
         var (code, _, _) = Run("--frames", "30", "--screenshot", shot, "--data-dir", _dir);
         Assert.Equal(0, code);

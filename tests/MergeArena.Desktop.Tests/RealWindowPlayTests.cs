@@ -39,12 +39,6 @@ public sealed class RealWindowPlayTests : IDisposable
         return o;
     }
 
-    private static bool Have(string tool)
-    {
-        try { Exec("which", tool); return Exec("which", tool).Trim().Length > 0; }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     private string Data => Path.Combine(_dir, "data");
     private string LogText() { try { using var s = new FileStream(Path.Combine(Data, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(s).ReadToEnd(); } catch (IOException) { return ""; } }
     private int Count(string line) => LogText().Split('\n').Count(l => l.TrimEnd('\r') == line);
@@ -114,14 +108,10 @@ public sealed class RealWindowPlayTests : IDisposable
         _out.WriteLine("screenshot " + path);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_first_session_in_a_real_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !Have("xdotool") || !Have("sqlite3") || !Have("import"))
-        {
-            _out.WriteLine("no display, xdotool, sqlite3 or ImageMagick: the real-window play test did not run");
-            return;
-        }
+        Prerequisites.Require(display: true, "xdotool", "sqlite3", "import");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MergeArena.Desktop.dll"));
         foreach (var a in new[] { "--data-dir", Data, "--seconds", "150", "--seed", "3" }) psi.ArgumentList.Add(a);

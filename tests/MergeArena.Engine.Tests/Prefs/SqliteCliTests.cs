@@ -8,7 +8,7 @@ public sealed class SqliteCliFactAttribute : FactAttribute
 {
     public SqliteCliFactAttribute()
     {
-        if (SqliteCli.Path == null) Skip = "sqlite3 command line tool not installed";
+        if (SqliteCli.Path == null) Skip = "needs the sqlite3 command line tool (not on PATH)";
     }
 }
 
