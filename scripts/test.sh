@@ -34,7 +34,9 @@ need_program() {  # need_program PROGRAM PACKAGE: PROGRAM must be on PATH
 }
 
 need_library() {  # need_library SONAME PACKAGE: the dynamic loader must know SONAME
-  ldconfig -p 2>/dev/null | grep -q "^[[:space:]]*$1 " || add_missing "$1" "$2"
+  local ldconfig
+  ldconfig=$(type -P ldconfig || echo /sbin/ldconfig)   # /sbin is not on every user's PATH
+  "$ldconfig" -p 2>/dev/null | grep -q "^[[:space:]]*$1 " || add_missing "$1" "$2"
 }
 
 need_file() {     # need_file PACKAGE GLOB...: one of the files must exist
