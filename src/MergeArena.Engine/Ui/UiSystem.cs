@@ -17,6 +17,19 @@ public sealed class UiSystem
     /// <summary>True when the last pointer press landed on UI.</summary>
     public bool PressWasOnUi { get; private set; }
 
+    /// <summary>
+    /// True while a modal layer is up: a screen-space graphic that takes the pointer across the whole
+    /// screen, as a dialog's dimmed backdrop, the menu's shade or an advert does.
+    /// </summary>
+    public bool ModalOpen => TopmostModal() != null;
+
+    /// <summary>
+    /// Whether world input (rays into the scene) may take this frame's pointer press: it landed on
+    /// no interface element and no modal layer is up. A drag begun in the world is not asked again,
+    /// so it carries on over the controls.
+    /// </summary>
+    public bool WorldMayTakePress => !PressWasOnUi && !ModalOpen;
+
     private float _scale = 1f;
 
     /// <summary>
@@ -108,12 +121,42 @@ public sealed class UiSystem
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var g = _graphics[i];
-            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
-            if (g is Image img && img.color.a <= 0.001f && img.sprite == null && !HasHandler(g.gameObject)) continue;
+            if (!g.isActiveAndEnabled || !TakesPointer(g)) continue;
             if (RectOf(g.gameObject).Contains(p)) return g;
         }
         return null;
     }
+
+    /// <summary>
+    /// The graphic of the topmost modal layer, or null. Graphics under <paramref name="except"/> are
+    /// passed over, so a panel can ask whether any other one is open.
+    /// </summary>
+    public Graphic TopmostModal(GameObject except = null)
+    {
+        CollectDrawOrder();
+        var screen = LayoutScreen;
+        var skip = except != null ? except.transform : null;
+        for (int i = _graphics.Count - 1; i >= 0; i--)
+        {
+            var g = _graphics[i];
+            if (!g.isActiveAndEnabled || !TakesPointer(g)) continue;
+            if (skip != null && IsUnder(g.transform, skip)) continue;
+            if (Covers(RectOf(g.gameObject), screen)) return g;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (; t != null; t = t.parent) if (ReferenceEquals(t, ancestor)) return true;
+        return false;
+    }
+
+    private static bool TakesPointer(Graphic g) =>
+        g.raycastTarget && !(g is Image img && img.color.a <= 0.001f && img.sprite == null && !HasHandler(g.gameObject));
+
+    private static bool Covers(UiRect r, UiRect screen) =>
+        r.x <= screen.x + 1 && r.y <= screen.y + 1 && r.xMax >= screen.xMax - 1 && r.yMax >= screen.yMax - 1;
 
     /// <summary>
     /// Esc: the topmost panel on screen closes through its own handler. Walking the graphics from the
@@ -140,10 +183,8 @@ public sealed class UiSystem
             if (!g.isActiveAndEnabled) continue;
             var closable = FindUp<EscapeClosable>(g.gameObject);
             if (closable != null) return closable;
-            if (!g.raycastTarget) continue;
-            if (g is Image img && img.color.a <= 0.001f && img.sprite == null && !HasHandler(g.gameObject)) continue;
-            var r = RectOf(g.gameObject);
-            if (r.x <= screen.x + 1 && r.y <= screen.y + 1 && r.xMax >= screen.xMax - 1 && r.yMax >= screen.yMax - 1) return null;
+            if (!TakesPointer(g)) continue;
+            if (Covers(RectOf(g.gameObject), screen)) return null;
         }
         return null;
     }

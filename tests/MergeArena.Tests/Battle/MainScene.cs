@@ -30,7 +30,11 @@ public sealed class MainScene : IDisposable
         Ads = ads;
         if (ads != null) Engine.Register<IAdvertService>(ads);
         Engine.Register<IHaptics>(Haptics);
-        if (firstRunDone && store != null) FirstRun(W.Prefs);
+        if (firstRunDone && store != null)
+        {
+            FirstRun(W.Prefs);
+            W.Prefs.SetInt("Tutorial", 1); // a returning player has seen the first-run tutorial, which holds the board while it is up
+        }
         store?.Invoke(W.Prefs);
         Engine.Scenes.Register("Main", MainSceneBuilder.Build);
         Engine.Scenes.Register("Switch", _ => new GameObject("SwitchMarker"));
@@ -59,6 +63,14 @@ public sealed class MainScene : IDisposable
     public void Seconds(double s) => W.Seconds(s);
 
     public string SceneName => SceneManager.GetActiveScene().name;
+
+    /// <summary>Presses the first-run tutorial's "Got it!" when it is up.</summary>
+    public void CloseTutorial()
+    {
+        var close = Objects.FindObjectsOfType<MergeArena.Engine.UI.Button>().FirstOrDefault(b => b.name == "CloseTutorial");
+        close?.Press();
+        Frames();
+    }
 
     // ---- pointer
 

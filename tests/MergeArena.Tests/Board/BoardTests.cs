@@ -88,6 +88,7 @@ public class BoardTests
     public void A_tap_on_a_unit_without_moving_returns_it_and_saves_nothing()
     {
         using var s = new MainScene();
+        s.CloseTutorial();
         s.Prefs.SetInt("monster_type0", 99); // a value no save writes: it survives only if nothing is saved
         var c = s.Cell(2);
         s.Press(s.ScreenOfCell(2));
@@ -278,6 +279,7 @@ public class BoardTests
     public void A_drag_under_way_when_the_fight_starts_is_called_off()
     {
         using var s = new MainScene();
+        s.CloseTutorial();
         s.Ui.btn_fight();
         s.Press(s.ScreenOfCell(2));
         s.MoveTo(s.ScreenOfCell(4));

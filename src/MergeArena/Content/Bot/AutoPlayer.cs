@@ -84,6 +84,7 @@ public sealed class AutoPlayer : Behaviour
         if (ui.winpanel.activeSelf || ui.lose_panel.activeSelf) { TakeResult(ui, gc); return; }
         if (gc.fight_started || _inBattle) return;
         if (!gc.game_run) return;
+        if (ClosePanel()) return;
         if (TryMerge(gc, input)) return;
         if (TryBuy(ui, gc)) return;
         ui.btn_fight();
@@ -153,6 +154,21 @@ public sealed class AutoPlayer : Behaviour
             house.Close?.Press();
             return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// A panel over the board owns the pointer, so the bot closes it before it drags: through Esc
+    /// where the panel takes it, otherwise through the dialog's own way out.
+    /// </summary>
+    private static bool ClosePanel()
+    {
+        var system = UiSystem.Current;
+        var top = system?.TopmostModal();
+        if (top == null) return false;
+        if (system.CloseTopmost() != null) return true;
+        foreach (var b in top.GetComponentsInChildren<Button>())
+            if (b.gameObject.name is "Continue" or "nOTnOW" or "NotNow") { b.Press(); return true; }
         return false;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MergeArena.Game.Battle;
 using MergeArena.Game.Screen;
 using MergeArena.Game.State;
+using MergeArena.Engine.UI;
 
 namespace MergeArena.Game.Board;
 
@@ -47,8 +48,13 @@ public sealed class GameController : Behaviour
 
     protected override void Update()
     {
+        // A panel that opens over the board calls off the drag under way, as the fight start does:
+        // no unit is left hanging under a panel, and its release cannot drop it unseen.
+        var ui = UiSystem.Current;
+        if (can_move && ui != null && ui.ModalOpen) put_back_drag();
         if (!game_run || fight_started) return;
-        if (Input.GetMouseButtonDown(0)) active_move();
+        // A press on a control or on a panel's backdrop is the interface's, never the board's.
+        if (Input.GetMouseButtonDown(0) && (ui == null || ui.WorldMayTakePress)) active_move();
         if (Input.GetMouseButton(0))
         {
             select_cadre();
@@ -196,6 +202,12 @@ public sealed class GameController : Behaviour
     public void lock_board_for_fight()
     {
         fight_started = true;
+        put_back_drag();
+    }
+
+    /// <summary>Calls off a drag under way: its unit goes back to its own cell, nothing is moved or saved.</summary>
+    public void put_back_drag()
+    {
         if (!can_move) return;
         var k = clicked_object.IsAlive() ? clicked_object.GetComponent<Cadre>() : null;
         if (current_object.IsAlive())
