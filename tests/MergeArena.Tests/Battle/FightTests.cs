@@ -55,8 +55,8 @@ public class FightTests
         Assert.InRange(strikes[0].t - reached, interval - 0.02, interval + 0.02);
         for (int i = 1; i < strikes.Count; i++)
         {
-            // the victim strikes back at its own pace; count only this attacker's blows
-            Assert.InRange(strikes[i].t - strikes[i - 1].t, 0, interval + 0.02);
+            // only this attacker hits the victim, so every change of its health is one of its blows
+            Assert.InRange(strikes[i].t - strikes[i - 1].t, interval - 0.02, interval + 0.02);
         }
         Assert.All(strikes, x => Assert.True(x.dist < 2.0f, $"struck from {x.dist}"));
     }

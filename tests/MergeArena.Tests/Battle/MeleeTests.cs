@@ -1,0 +1,144 @@
+using MergeArena.Game.Battle;
+
+namespace MergeArena.Tests.Battle;
+
+/// <summary>Strikes of the melee units: what each strike pays, and whom a monster goes for after a kill.</summary>
+[Collection("Game")]
+public class MeleeTests
+{
+    private static List<CoinPopup> ShownPopups(string text) =>
+        Objects.FindObjectsOfType<CoinPopup>().Where(c => c.label != null && c.label.text == text).ToList();
+
+    [Fact]
+    public void Each_strike_of_a_player_monster_on_an_enemy_monster_pays_its_coins_at_that_strike()
+    {
+        // One player monster against the lone enemy monster of the first level: every change of the
+        // victim's health is one strike of this attacker, and nothing else pays.
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); p.SetInt("coin", 40); });
+        var attacker = s.P.list_active_monsters[0];
+        var victim = Assert.Single(s.E.list_active_monsters);
+        int pay = attacker.hit_coin;
+        Assert.True(pay > 0);
+        string text = pay + "$";
+        s.Ui.btn_fight();
+        int health = victim.health, coins = s.Coins, total = s.Ui.total_coin_in_level, strikes = 0;
+        while (s.Gc.game_run && Time.time < 60)
+        {
+            var popups = ShownPopups(text);
+            s.Frames();
+            if (victim.health != health)
+            {
+                strikes++;
+                Assert.Equal(health - attacker.damage, victim.health);
+                Assert.Equal(coins + pay, s.Coins);
+                Assert.Equal(total + pay, s.Ui.total_coin_in_level);
+                Assert.Single(ShownPopups(text).Except(popups));
+                Assert.Equal(s.Coins.ToString(), s.Ui.txt_mmoney.text);
+            }
+            else
+            {
+                Assert.Equal(coins, s.Coins);
+                Assert.Equal(total, s.Ui.total_coin_in_level);
+            }
+            (health, coins, total) = (victim.health, s.Coins, s.Ui.total_coin_in_level);
+        }
+        Assert.Equal(1, Log.Count("you win"));
+        Assert.True(strikes >= 2);
+        Assert.Equal(40 + strikes * pay, s.Coins);
+        Assert.Equal(strikes, Log.Count("coins"));
+        // each popup lives one second
+        s.Seconds(1.05);
+        Assert.Empty(ShownPopups(text));
+    }
+
+    [Fact]
+    public void Strikes_on_an_enemy_archer_pay_nothing_and_its_death_wins_the_battle()
+    {
+        // The second level's monster is killed before the fight, so the player's monster goes for the archer.
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 3); p.SetInt("level_general", 2); p.SetInt("coin", 40); });
+        foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        var archer = Assert.Single(s.E.list_active_warriors);
+        var attacker = s.P.list_active_monsters[0];
+        int full = archer.health;
+        s.Fight();
+        Assert.Equal(1, Log.Count("you win"));
+        Assert.False(archer.active);
+        Assert.Empty(s.E.list_active_warriors);
+        Assert.True(Log.Count("in") >= 1);
+        Assert.True(full <= attacker.damage * Log.Count("in"));
+        Assert.Equal(40, s.Coins);
+        Assert.Equal(0, s.Ui.total_coin_in_level);
+        Assert.Equal(0, Log.Count("coins"));
+        Assert.Equal("die", archer.current_anim);
+    }
+
+    [Theory]
+    // side of the killer, stored level, player board (cell=kind level;...), enemy monsters killed
+    // before the fight, who the killer must turn to
+    [InlineData("player", 1, "7=m3", false, "enemy monster")]
+    [InlineData("player", 2, "7=m3", false, "enemy warrior")]
+    [InlineData("player", 5, "7=m5", true, "enemy warrior")]
+    [InlineData("enemy", 0, "7=m1;8=m1", false, "player monster")]
+    [InlineData("enemy", 0, "7=m1;8=w1", false, "player warrior")]
+    [InlineData("enemy", 0, "7=w1;8=w1", false, "player warrior")]
+    public void After_a_kill_a_monster_runs_at_once_for_a_unit_still_standing(string killer, int level, string board, bool archersOnly, string next)
+    {
+        using var s = new MainScene(p =>
+        {
+            MainScene.EmptyBoard(p);
+            p.SetInt("level_general", level);
+            foreach (var cell in board.Split(';'))
+            {
+                var kv = cell.Split('=');
+                p.SetInt((kv[1][0] == 'm' ? "monster_type" : "warrior_type") + kv[0], kv[1][1] - '0');
+            }
+        });
+        if (archersOnly) foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        Monster attacker;
+        Func<int> standing;
+        if (killer == "player")
+        {
+            attacker = Assert.Single(s.P.list_active_monsters);
+            standing = () => s.E.list_active_monsters.Count + s.E.list_active_warriors.Count;
+        }
+        else
+        {
+            attacker = Assert.Single(s.E.list_active_monsters);
+            // the enemy's first blow kills whatever it hits
+            foreach (var m in s.P.list_active_monsters) m.health = 1;
+            foreach (var w in s.P.list_active_warriors) w.health = 1;
+            standing = () => s.P.list_active_monsters.Count + s.P.list_active_warriors.Count;
+        }
+        int before = standing();
+        s.Ui.btn_fight();
+        while (standing() == before && s.Gc.game_run && Time.time < 60) s.Frames();
+        Assert.Equal(before - 1, standing());
+        Assert.True(s.Gc.game_run);
+
+        var expected = next switch
+        {
+            "enemy monster" => Assert.Single(s.E.list_active_monsters).transform,
+            "enemy warrior" => Assert.Single(s.E.list_active_warriors).transform,
+            "player monster" => Assert.Single(s.P.list_active_monsters).transform,
+            _ => Assert.Single(s.P.list_active_warriors).transform,
+        };
+        Assert.Same(expected, attacker.target);
+        Assert.False(attacker.fight);
+        Assert.True(attacker.agent.enabled);
+        Assert.Equal("run", attacker.current_anim);
+    }
+
+    [Fact]
+    public void The_last_kill_leaves_the_monster_with_nobody_to_run_at()
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 3); });
+        var attacker = s.P.list_active_monsters[0];
+        s.Fight();
+        Assert.Equal(1, Log.Count("you win"));
+        // the win is declared inside the victim's death, before the strike's re-target finds nobody
+        int win = Log.Captured.IndexOf("you win");
+        Assert.True(Log.Captured.IndexOf("finish", win) > win);
+        Assert.False(attacker.agent.enabled);
+        Assert.Equal("win", attacker.current_anim);
+    }
+}
