@@ -11,7 +11,7 @@ public class RichTextTests
     [InlineData("plain", true, "plain")]
     [InlineData("<b>Win</b> 3", true, "Win 3")]
     [InlineData("<color=#FF0000>red</color> text", true, "red text")]
-    [InlineData("<color=red>x</color>", false, "x")]
+    [InlineData("<color=red>x</color>", false, "<color=red>x</color>")]
     [InlineData("a<size=40>B</size>c", true, "aBc")]
     [InlineData("two\nlines", true, "two|lines")]
     [InlineData("1 < 2 > 0", true, "1 < 2 > 0")]
@@ -44,5 +44,20 @@ public class RichTextTests
         Assert.Single(runs);
         Assert.False(runs[0].Bold);
         Assert.Null(runs[0].Color);
+    }
+
+    [Theory]
+    [InlineData("<size=120>Bob")]
+    [InlineData("<color=red>Eve</color>")]
+    [InlineData("<b>Kim</b> & <i>Lou</i>")]
+    [InlineData("Robin the Brave <color=#FF00")]
+    [InlineData("</color></size></b><size=5>")]
+    public void Plain_text_shows_its_tags_as_letters(string typed)
+    {
+        var run = Assert.Single(Assert.Single(RichText.Parse(typed, rich: false)));
+        Assert.Equal(typed, run.Text);
+        Assert.Null(run.Color);
+        Assert.False(run.Bold);
+        Assert.Equal(0, run.Size);
     }
 }

@@ -8,7 +8,8 @@ public readonly record struct TextRun(string Text, Color? Color, bool Bold, floa
 /// <summary>
 /// Splits label text into lines of styled runs. Understood tags: &lt;color=#RRGGBB[AA]&gt; or
 /// &lt;color=name&gt;, &lt;b&gt;, &lt;size=N&gt; and their closing forms; anything else is text.
-/// Without rich text the tags are removed and the rest is plain.
+/// Without rich text every character is shown as it is, tags included: such labels hold what
+/// players typed, and a tag in a name must never restyle it.
 /// </summary>
 public static class RichText
 {
@@ -25,6 +26,7 @@ public static class RichText
     {
         var lines = new List<List<TextRun>> { new() };
         if (string.IsNullOrEmpty(text)) return lines;
+        if (!rich) return Literal(text, lines);
         var colors = new Stack<Color?>();
         var sizes = new Stack<float>();
         int bold = 0;
@@ -54,7 +56,6 @@ public static class RichText
                     {
                         Flush();
                         i = end;
-                        if (!rich) continue;
                         switch (kind)
                         {
                             case "b": bold++; break;
@@ -71,6 +72,20 @@ public static class RichText
             sb.Append(c);
         }
         Flush();
+        return lines;
+    }
+
+    private static List<List<TextRun>> Literal(string text, List<List<TextRun>> lines)
+    {
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            int end = i > start && text[i - 1] == '\r' ? i - 1 : i;
+            if (end > start) lines[^1].Add(new TextRun(text[start..end], null, false, 0));
+            if (i < text.Length) lines.Add(new List<TextRun>());
+            start = i + 1;
+        }
         return lines;
     }
 

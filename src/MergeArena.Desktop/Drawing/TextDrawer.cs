@@ -16,8 +16,9 @@ public sealed class TextDrawer : IDisposable
 {
     public const int BaseSize = 64;
 
-    private Font _regular, _bold;
-    private readonly bool _ownFonts;
+    // With a TTF the glyphs come from atlases that grow with the text; without one, the built-in font.
+    private readonly GlyphAtlas _regular, _bold;
+    private readonly Font _builtIn;
 
     private sealed class Layout
     {
@@ -29,30 +30,45 @@ public sealed class TextDrawer : IDisposable
     private readonly Dictionary<(string, bool, bool), Layout> _layouts = new();
     private readonly Dictionary<(string, bool, bool, int), Layout> _wrapped = new();
 
+    /// <summary>The regular and bold glyphs; null when no TTF was found.</summary>
+    public GlyphAtlas Regular => _regular;
+    public GlyphAtlas Bold => _bold;
+
+    /// <summary>
+    /// Finds the fonts and loads the glyphs of everyday text. Needs no graphics context; without a
+    /// TTF (the built-in font) it must be made after the window opened.
+    /// </summary>
     public TextDrawer()
     {
         string regular = FindFont(false), bold = FindFont(true);
         if (regular == null && bold == null)
         {
             Log.Write("no TTF font found among the system fonts; using the built-in font");
-            _regular = _bold = GetFontDefault();
+            _builtIn = GetFontDefault();
             return;
         }
-        _ownFonts = true;
-        _regular = Load(regular ?? bold);
-        _bold = bold != null && bold != regular ? Load(bold) : _regular;
+        _regular = Open(regular ?? bold);
+        _bold = bold != null && bold != regular ? Open(bold) : _regular;
     }
 
-    private static Font Load(string path)
+    /// <summary>True when a TTF font is found among the system fonts.</summary>
+    public static bool HasSystemFont => FindFont(false) != null || FindFont(true) != null;
+
+    private static GlyphAtlas Open(string path)
     {
         var codepoints = new List<int>();
         for (int c = 32; c < 256; c++) if (c < 127 || c > 160) codepoints.Add(c);
-        foreach (char c in "★☆•×→←↑↓✓✔♪…€—–“”‘’·⚔❤♥") codepoints.Add(c);
-        var font = LoadFontEx(path, BaseSize, codepoints.ToArray(), codepoints.Count);
-        GenTextureMipmaps(ref font.Texture);
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        foreach (char c in "★☆•×→←↑↓✓✔♪…€—–“”‘’·⚔❤♥|") codepoints.Add(c);
+        return new GlyphAtlas(path, BaseSize, codepoints);
     }
+
+    private GlyphAtlas AtlasFor(bool bold) => bold ? _bold : _regular;
+
+    private Font FontFor(bool bold) => _regular == null ? _builtIn : AtlasFor(bold).Font;
+
+    /// <summary>A run's width at size 1; loads the glyphs it needs.</summary>
+    private float UnitWidth(string text, bool bold) =>
+        _regular == null ? MeasureTextEx(_builtIn, text, BaseSize, 0).X / BaseSize : AtlasFor(bold).UnitWidth(text);
 
     /// <summary>The first font file that exists: fontconfig's answer, then well-known paths.</summary>
     private static string FindFont(bool bold)
@@ -99,8 +115,7 @@ public sealed class TextDrawer : IDisposable
             for (int r = 0; r < lines[i].Count; r++)
             {
                 var run = lines[i][r];
-                var font = run.Bold || bold ? _bold : _regular;
-                l.UnitWidths[i][r] = MeasureTextEx(font, run.Text, BaseSize, 0).X / BaseSize;
+                l.UnitWidths[i][r] = UnitWidth(run.Text, run.Bold || bold);
             }
         }
         _layouts[key] = l;
@@ -126,15 +141,15 @@ public sealed class TextDrawer : IDisposable
             var line = new List<TextRun>(); var lw = new List<float>(); float used = 0;
             foreach (var run in src.Lines[i])
             {
-                var font = run.Bold || bold ? _bold : _regular;
+                bool runBold = run.Bold || bold;
                 float k = run.Size > 0 ? run.Size / fontSize : 1f;
                 var words = run.Text.Split(' ');
                 for (int w = 0; w < words.Length; w++)
                 {
                     string piece = w < words.Length - 1 ? words[w] + " " : words[w];
                     if (piece.Length == 0) continue;
-                    float pw = MeasureTextEx(font, piece, BaseSize, 0).X / BaseSize * k;
-                    float bare = MeasureTextEx(font, piece.TrimEnd(), BaseSize, 0).X / BaseSize * k;
+                    float pw = UnitWidth(piece, runBold) * k;
+                    float bare = UnitWidth(piece.TrimEnd(), runBold) * k;
                     if (used > 0 && used + bare > limit)
                     {
                         lines.Add(line); widths.Add(lw);
@@ -154,22 +169,71 @@ public sealed class TextDrawer : IDisposable
     /// <summary>A run's letter size in target pixels; a run's own size is in reference pixels like the label's.</summary>
     private static float RunPx(in TextRun r, float fontSize, float scale, float fit) => (r.Size > 0 ? r.Size : fontSize) * scale * fit;
 
+    /// <summary>Caret blink: the bar of a focused field is drawn clear while off, so the letters after it never shift.</summary>
+    private static readonly Color Clear = new(0, 0, 0, 0);
+    private Layout _caretLayout;
+    private (string Text, int At, bool Shown, bool Rich, bool Bold) _caretKey;
+
     /// <summary>
-    /// Draws a label into <paramref name="rect"/> (target pixels). <paramref name="scale"/> maps the
-    /// label's reference pixels to target pixels; <paramref name="alpha"/> fades the whole label.
+    /// The layout of a focused field's text with a bar glyph at the caret, so the caret sits exactly
+    /// where the font puts the next letter. One field has the keyboard at a time: one is kept.
     /// </summary>
-    public void Draw(Text t, UiRect rect, float scale, float alpha)
+    private Layout CaretLayoutOf(string text, bool rich, bool bold, int at, bool shown)
     {
+        at = Math.Clamp(at, 0, text.Length);
+        var key = (text, at, shown, rich, bold);
+        if (_caretLayout != null && _caretKey.Text == text && _caretKey.At == at && _caretKey.Shown == shown && _caretKey.Rich == rich && _caretKey.Bold == bold)
+            return _caretLayout;
+        // Typed text: letters as they are, whatever the label's own setting says.
+        var lines = RichText.Parse(text, false);
+        int left = at;
+        var runs = new List<TextRun>();
+        foreach (var run in lines[0])
+        {
+            if (left >= 0 && left <= run.Text.Length)
+            {
+                if (left > 0) runs.Add(run with { Text = run.Text[..left] });
+                runs.Add(new TextRun("|", shown ? null : Clear, false, 0));
+                if (left < run.Text.Length) runs.Add(run with { Text = run.Text[left..] });
+            }
+            else runs.Add(run);
+            left -= run.Text.Length;
+        }
+        if (lines[0].Count == 0) runs.Add(new TextRun("|", shown ? null : Clear, false, 0));
+        _caretLayout = new Layout { Lines = new TextRun[lines.Count][], UnitWidths = new float[lines.Count][] };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = i == 0 ? runs : lines[i];
+            _caretLayout.Lines[i] = line.ToArray();
+            _caretLayout.UnitWidths[i] = new float[line.Count];
+            for (int r = 0; r < line.Count; r++) _caretLayout.UnitWidths[i][r] = UnitWidth(line[r].Text, line[r].Bold || bold);
+        }
+        _caretKey = key;
+        return _caretLayout;
+    }
+
+    /// <summary>The lines of styled runs a label is drawn with (before any line breaking); a caret index marks a focused field.</summary>
+    public IReadOnlyList<TextRun[]> Lines(Text t, int caret = -1, bool caretShown = true)
+    {
+        string text = t.shownText ?? t.text ?? "";
+        return (caret >= 0 ? CaretLayoutOf(text, t.richText, t.bold, caret, caretShown) : LayoutOf(text, t.richText, t.bold)).Lines;
+    }
+
+    /// <summary>Where a label's text lands: the layout after breaking and shrinking, its scale and its first line's top.</summary>
+    private Layout Place(Text t, UiRect rect, float scale, int caret, bool caretShown, out float fit, out float top)
+    {
+        fit = 1f; top = rect.y;
         string text = t.shownText ?? t.text;
-        if (string.IsNullOrEmpty(text)) return;
-        var layout = LayoutOf(text, t.richText, t.bold);
+        if (string.IsNullOrEmpty(text) && caret < 0) return null;
+        text ??= "";
         float size = t.fontSize * scale;
-        if (size < 1f) return;
+        if (size < 1f) return null;
+        var layout = caret >= 0 ? CaretLayoutOf(text, t.richText, t.bold, caret, caretShown) : LayoutOf(text, t.richText, t.bold);
 
         float widest = 0, height = 0;
         Measure(layout, t.fontSize, scale, ref widest, ref height);
-        float fit = 1f;
-        if (t.wrap && widest > rect.width && rect.width > 0)
+        // A field being edited stays one line; only a label breaks between words.
+        if (t.wrap && caret < 0 && widest > rect.width && rect.width > 0)
         {
             // Break into lines first; shrink only while the broken text is still too tall or too wide.
             for (int step = 0; step < 12; step++)
@@ -189,21 +253,74 @@ public sealed class TextDrawer : IDisposable
         if (t.bestFit) fit = MathF.Max(fit, MathF.Min(1f, 8f / MathF.Max(1f, size)));
         height *= fit;
 
-        int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
-        float y = v == 0 ? rect.y : v == 1 ? rect.y + (rect.height - height) / 2f : rect.yMax - height;
+        int v = (int)t.alignment / 3;
+        top = v == 0 ? rect.y : v == 1 ? rect.y + (rect.height - height) / 2f : rect.yMax - height;
+        return layout;
+    }
+
+    /// <summary>The left edge of line <paramref name="i"/> for the label's alignment.</summary>
+    private static float LineLeft(Text t, Layout layout, int i, UiRect rect, float scale, float fit)
+    {
+        float lw = LineWidth(layout, i, t.fontSize, scale, fit);
+        int h = (int)t.alignment % 3;
+        return h == 0 ? rect.x : h == 1 ? rect.x + (rect.width - lw) / 2f : rect.xMax - lw;
+    }
+
+    /// <summary>A run's top edge: smaller runs sit on the line's baseline rather than its top.</summary>
+    private static float RunTop(float lineTop, float lineHeight, float runPx) => lineTop + (lineHeight - runPx * 1.15f) * 0.8f;
+
+    /// <summary>
+    /// The box the letters of a label cover when drawn into <paramref name="rect"/> (target pixels), in
+    /// the same units; empty (zero size) when nothing is drawn.
+    /// </summary>
+    public UiRect Bounds(Text t, UiRect rect, float scale, int caret = -1)
+    {
+        var layout = Place(t, rect, scale, caret, true, out float fit, out float y);
+        if (layout == null) return new UiRect(rect.center.X, rect.center.Y, 0, 0);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float lh = LineHeight(layout, i, t.fontSize, scale, fit);
+            float x = LineLeft(t, layout, i, rect, scale, fit);
+            var runs = layout.Lines[i];
+            for (int r = 0; r < runs.Length; r++)
+            {
+                float rs = RunPx(runs[r], t.fontSize, scale, fit);
+                float w = layout.UnitWidths[i][r] * rs;
+                float top = RunTop(y, lh, rs);
+                if (w > 0)
+                {
+                    x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
+                    y0 = MathF.Min(y0, top); y1 = MathF.Max(y1, top + rs);
+                }
+                x += w;
+            }
+            y += lh;
+        }
+        return x0 > x1 ? new UiRect(rect.center.X, rect.center.Y, 0, 0) : new UiRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// Draws a label into <paramref name="rect"/> (target pixels). <paramref name="scale"/> maps the
+    /// label's reference pixels to target pixels; <paramref name="alpha"/> fades the whole label. A caret
+    /// index draws a focused field: its text with a bar between the letters, shown or clear.
+    /// </summary>
+    public void Draw(Text t, UiRect rect, float scale, float alpha, int caret = -1, bool caretShown = true)
+    {
+        var layout = Place(t, rect, scale, caret, caretShown, out float fit, out float y);
+        if (layout == null) return;
         var baseColor = t.color;
         for (int i = 0; i < layout.Lines.Length; i++)
         {
-            float lw = LineWidth(layout, i, t.fontSize, scale, fit), lh = LineHeight(layout, i, t.fontSize, scale, fit);
-            float x = h == 0 ? rect.x : h == 1 ? rect.x + (rect.width - lw) / 2f : rect.xMax - lw;
+            float lh = LineHeight(layout, i, t.fontSize, scale, fit);
+            float x = LineLeft(t, layout, i, rect, scale, fit);
             var runs = layout.Lines[i];
             for (int r = 0; r < runs.Length; r++)
             {
                 ref readonly var run = ref runs[r];
                 float rs = RunPx(run, t.fontSize, scale, fit);
-                var font = run.Bold || t.bold ? _bold : _regular;
-                // Smaller runs sit on the line's baseline rather than its top.
-                var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lh - rs * 1.15f) * 0.8f));
+                var font = FontFor(run.Bold || t.bold);
+                var pos = new Vector2(MathF.Round(x), MathF.Round(RunTop(y, lh, rs)));
                 var c = run.Color ?? baseColor;
                 var col = Rl(c, alpha);
                 if (t.outline)
@@ -261,8 +378,7 @@ public sealed class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (!_ownFonts) return;
-        UnloadFont(_regular);
-        if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
+        if (_bold != null && !ReferenceEquals(_bold, _regular)) _bold.Dispose();
+        _regular?.Dispose();
     }
 }

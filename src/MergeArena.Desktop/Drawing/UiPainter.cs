@@ -78,10 +78,6 @@ public sealed class UiPainter
     /// <summary>Caret blink: on for this long, then off for the rest of each second.</summary>
     public const float CaretOn = 0.6f;
     private static readonly Color FocusColor = new(0.25f, 0.65f, 0.96f);
-    private readonly Text _caretText = new();
-    private string _caretSource;
-    private int _caretAt = -1;
-    private bool _caretShown;
 
     /// <summary>The focused text field whose label this is, if any.</summary>
     private static InputField EditedField(Text t)
@@ -96,26 +92,11 @@ public sealed class UiPainter
         DrawRectangleRoundedLinesEx(R(rect), Roundness(radius, rect), 8, 3f * scale, TextDrawer.Rl(FocusColor));
     }
 
-    /// <summary>
-    /// Draws a field's label with the caret as a bar glyph between its characters, so the caret
-    /// sits exactly where the font puts the next letter. While it blinks off the bar is drawn
-    /// clear, which keeps the letters after it from shifting.
-    /// </summary>
+    /// <summary>A focused field's label: its text as typed, with the caret blinking at the edit point.</summary>
     private void DrawEditedText(Text t, InputField field, UiRect rect, float scale, float now)
     {
         bool shown = (now - field.focusTime) % 1f < CaretOn;
-        string src = t.text ?? "";
-        int at = Math.Clamp(field.caretPosition, 0, src.Length);
-        if (!ReferenceEquals(src, _caretSource) || at != _caretAt || shown != _caretShown)
-        {
-            string bar = shown ? "|" : "<color=#00000000>|</color>";
-            _caretText.text = src[..at] + bar + src[at..];
-            _caretSource = src; _caretAt = at; _caretShown = shown;
-        }
-        _caretText.fontSize = t.fontSize; _caretText.alignment = t.alignment; _caretText.bold = t.bold;
-        _caretText.outline = t.outline; _caretText.outlineColor = t.outlineColor; _caretText.bestFit = t.bestFit;
-        _caretText.wrap = t.wrap; _caretText.color = t.color; _caretText.richText = true;
-        _text.Draw(_caretText, rect, scale, 1f);
+        _text.Draw(t, rect, scale, 1f, Math.Clamp(field.caretPosition, 0, (t.text ?? "").Length), shown);
     }
 
     /// <summary>Shrinks a graphic about the centre of each pressed control it belongs to.</summary>

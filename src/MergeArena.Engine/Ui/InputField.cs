@@ -16,7 +16,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     // The pointer in UI units: the UI may be drawn larger than the screen it lays out in.
     private static System.Numerics.Vector2 UiPointer => UiSystem.Current?.ToUi(Input.mousePosition) ?? Input.mousePosition;
 
-    /// <summary>The label that shows the text; the field writes its <c>text</c>.</summary>
+    /// <summary>The label that shows the text; the field writes its <c>text</c> and keeps it plain (no markup).</summary>
     public Text textComponent;
     /// <summary>Shown while the text is empty and the field is not focused.</summary>
     public Graphic placeholder;
@@ -210,7 +210,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private void Show()
     {
-        if (textComponent != null) textComponent.text = _text;
+        if (textComponent != null)
+        {
+            // Typed text is shown as typed: a tag in it is letters, never style.
+            textComponent.richText = false;
+            textComponent.text = _text;
+        }
         if (placeholder != null) placeholder.enabled = _text.Length == 0 && !_focused;
     }
 }

@@ -39,6 +39,9 @@ public sealed class LeaderboardPanel : Behaviour
 
     protected override void Awake()
     {
+        // Names are what players typed, here or on other machines: their labels read no markup.
+        if (Status != null) Status.richText = false;
+        foreach (var n in Names) if (n != null) n.richText = false;
         NameField?.onEndEdit.AddListener(SaveName);
         PostBest?.onClick.AddListener(OnPostBest);
         Refresh?.onClick.AddListener(OnRefresh);

@@ -185,4 +185,16 @@ public sealed class InputFieldTests : EngineTest
         Assert.False(_field.isFocused);
         Assert.Equal(new[] { "Lou" }, _ends);
     }
+
+    [Fact]
+    public void The_label_of_a_field_shows_typed_markup_as_letters()
+    {
+        // The text of a field is what a player typed: a tag in it must never restyle the label.
+        Build();
+        _field.textComponent.richText = true;
+        ClickField();
+        Type("<size=120><color=red>Eve");
+        Assert.Equal("<size=120><color=red>Eve", _field.textComponent.text);
+        Assert.False(_field.textComponent.richText);
+    }
 }

@@ -216,4 +216,44 @@ public class LeaderboardTests
             try { Directory.Delete(dir, true); } catch { }
         }
     }
+
+    [Fact]
+    public void Names_typed_by_players_are_drawn_as_plain_text_wherever_the_screen_shows_them()
+    {
+        // A tag in a name would restyle its label, or blow it up, if that label read markup.
+        const string name = "<size=120><color=red>Eve</b>";
+        string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
+        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        try
+        {
+            using var w = new TestWorld();
+            MenuParts m = null;
+            w.Load("Main", _ =>
+            {
+                new GameObject("GameManager").AddComponent<GameManager>();
+                m = MenuBuilder.BuildMenu(UiKit.ScreenCanvas("Canvas").transform, space.BaseUrl);
+            });
+            w.Frames(2);
+            GameManager.instance.setLevel(3);
+            m.TutorialPanel.SetActive(false);
+            var panel = m.LeaderboardPanel;
+            panel.Show();
+            panel.NameField.ActivateInputField();
+            foreach (char c in name) w.Engine.Input.FeedText(c);
+            w.Frames(1);
+            panel.PostBest.Press();
+            RunUntil(w, () => panel.Rows[0].activeSelf);
+
+            Assert.Equal(name, panel.Names[0].text);
+            Assert.Contains(name, panel.Status.text);
+            var showing = panel.Panel.GetComponentsInChildren<MergeArena.Engine.UI.Text>(true).Where(t => t.text.Contains(name)).ToList();
+            Assert.Equal(3, showing.Count);
+            foreach (var t in showing) Assert.False(t.richText, t.gameObject.name + " reads markup in a player's name");
+        }
+        finally
+        {
+            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
 }

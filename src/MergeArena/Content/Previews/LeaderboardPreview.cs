@@ -17,7 +17,7 @@ public static class LeaderboardPreview
 
     private static IEnumerator Seed(MenuParts m)
     {
-        (string, int)[] players = { ("Robin", 14), ("Mara", 22), ("Theo the Brave", 9), ("Ana", 17), ("Kim", 5), ("Lou", 12) };
+        (string, int)[] players = { ("Robin", 14), ("Mara", 22), ("Theo the Brave", 9), ("Ana", 17), ("Kim", 5), ("Lou", 12), ("Алёна", 8), ("Ζωή ★", 11), ("<b>Max</b>", 3) };
         foreach (var (name, score) in players)
         {
             var form = new WebForm();
