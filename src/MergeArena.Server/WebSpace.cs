@@ -80,6 +80,8 @@ public sealed class WebSpace : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        // Whoever hosts the web space owns Ctrl+C and SIGTERM: the game must flush its store first.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostOwnsSignals>();
 
         var app = builder.Build();
         var space = new WebSpace(app, data, board, string.IsNullOrEmpty(o.AppVersion) ? WebSpaceOptions.DefaultAppVersion : o.AppVersion, log);
@@ -197,4 +199,11 @@ public sealed class WebSpace : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+sealed class HostOwnsSignals : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

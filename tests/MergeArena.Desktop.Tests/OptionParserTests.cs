@@ -27,6 +27,9 @@ public class OptionParserTests
     [InlineData("--data-dir /tmp/x", nameof(DesktopOptions.DataDir), "/tmp/x")]
     [InlineData("--screenshot shot.png", nameof(DesktopOptions.Screenshot), "shot.png")]
     [InlineData("--screenshot=a.png", nameof(DesktopOptions.Screenshot), "a.png")]
+    [InlineData("--fps 0", nameof(DesktopOptions.Fps), 0)]
+    [InlineData("--fps 144", nameof(DesktopOptions.Fps), 144)]
+    [InlineData("--frame-stats", nameof(DesktopOptions.FrameStats), true)]
     public void Each_option_sets_its_value(string line, string property, object expected)
     {
         var r = OptionParser.Parse(line.Split(' '));

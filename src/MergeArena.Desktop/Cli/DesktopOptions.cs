@@ -27,4 +27,8 @@ public sealed record DesktopOptions
     public int? Autoplay { get; init; }
     /// <summary>With --autoplay: open every screen once before playing.</summary>
     public bool Tour { get; init; }
+    /// <summary>Frames a second of the window: null holds the monitor's refresh rate, 0 draws as fast as it can.</summary>
+    public int? Fps { get; init; }
+    /// <summary>Print at exit what the frames cost (times, allocations, collections).</summary>
+    public bool FrameStats { get; init; }
 }

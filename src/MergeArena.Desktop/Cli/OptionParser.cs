@@ -40,6 +40,8 @@ public static class OptionParser
         new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v, n) => o with { Autoplay = Count(v, n) }),
         new("--tour", null, "with --autoplay: open every screen once before playing", (o, _, _) => o with { Tour = true }),
         new("--ads", "MODE", "available, unavailable or closed-early: what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
+        new("--fps", "N", "window: hold N frames a second (default the monitor's rate; 0: no cap)", (o, v, n) => o with { Fps = Count(v, n) }),
+        new("--frame-stats", null, "print at exit what the frames cost: times, allocations, collections", (o, _, _) => o with { FrameStats = true }),
         new("--clock", "TIME", "start the game's local clock at TIME (2027-01-01T10:00:00), ticking on", (o, v, n) => o with { Clock = Moment(v, n) }),
     };
 

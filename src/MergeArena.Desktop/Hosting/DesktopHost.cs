@@ -21,11 +21,17 @@ public sealed class DesktopHost
     private volatile bool _stop;
     private MergeArena.Content.Bot.AutoPlayer _bot;
     private bool _firstFrameLogged;
+    private readonly FrameStats _stats;
+    private string _statsNote;
 
     /// <summary>Registers extra scenes after the game's own (tools and renderer checks).</summary>
     internal static Action<GameEngine> ExtraScenes;
 
-    public DesktopHost(DesktopOptions options) { _o = options; }
+    public DesktopHost(DesktopOptions options)
+    {
+        _o = options;
+        if (options.FrameStats) _stats = new FrameStats();
+    }
 
     public static int Start(string[] args)
     {
@@ -59,6 +65,8 @@ public sealed class DesktopHost
             return _o.DataDir != null ? OptionParser.UsageExitCode : Failed;
         }
 
+        // Signals are taken from the start: one during start-up stops the run before its first frame.
+        using var signals = new StopSignals(() => _stop = true);
         using var file = FileLog.Open(dataDir);
         Log.AddSink(line => Console.Error.WriteLine(line));
         if (file != null) Log.AddSink(file.Write);
@@ -98,18 +106,19 @@ public sealed class DesktopHost
                 return OptionParser.UsageExitCode;
             }
 
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; _stop = true; };
             void Ready()
             {
                 server = FinishServer(serverStart, settings);
                 sounds.Wait();
             }
-            return _o.Headless ? RunHeadless(engine, scene, Ready) : RunWindow(engine, audio, dataDir, scene, (RealClock)clock, Ready);
+            int code = _o.Headless ? RunHeadless(engine, scene, Ready) : RunWindow(engine, audio, dataDir, scene, (RealClock)clock, Ready);
+            if (_stats != null) Console.Out.Write(_stats.Report(_statsNote));
+            return code;
         }
         finally
         {
             GameEngine.Shutdown();
-            try { server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (Exception e) { Log.Write("web space did not stop cleanly: " + e.Message); }
+            StopServer(server);
             Log.Reset();
         }
     }
@@ -171,6 +180,18 @@ public sealed class DesktopHost
         return server;
     }
 
+    /// <summary>Stops the web space within a second: a request still open then is cut off, the run must end.</summary>
+    private static void StopServer(WebSpace server)
+    {
+        if (server == null) return;
+        try
+        {
+            if (server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1))) Log.Write("web space stopped");
+            else Log.Write("web space did not stop within a second; leaving it");
+        }
+        catch (Exception e) { Log.Write("web space did not stop cleanly: " + e.GetBaseException().Message); }
+    }
+
     private static string SceneList(GameEngine engine)
     {
         var names = new List<string>();
@@ -191,17 +212,28 @@ public sealed class DesktopHost
         ready();
         engine.Scenes.LoadSceneNow(scene);
         int frames = 0;
+        _statsNote = "headless: nothing is drawn";
+        _stats?.Start();
         while (!LimitReached(engine, frames))
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            _stats?.BeginFrame();
             engine.Tick();
             frames++;
+            if (_stats != null)
+            {
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(t0);
+                _stats.Record(took.TotalMilliseconds, 0, b1 - b0, InBattle(engine), took.TotalSeconds);
+            }
         }
         return _bot != null && _bot.finished ? _bot.exitCode : Ok;
     }
 
     private int RunWindow(GameEngine engine, AudioSystem audio, string dataDir, string scene, RealClock clock, Action ready)
     {
-        using var window = new GameWindow(engine, dataDir);
+        using var window = new GameWindow(engine, dataDir) { FrameCap = _o.Fps };
         try { window.Open(); }
         catch (InvalidOperationException e)
         {
@@ -219,7 +251,10 @@ public sealed class DesktopHost
         // A screenshot without a limit is of the first frame.
         bool limited = _o.Frames != null || _o.Seconds != null || _o.Screenshot != null;
         int code = Ok;
-        while (!window.ShouldClose)
+        _statsNote = window.FrameCap == 0 ? "no frame cap" : "draw times include the wait of the frame cap; --fps 0 runs without it";
+        _stats?.Start();
+        long lastEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!window.ShouldClose && !_stop)
         {
             bool away = window.IsMinimized || window.InBackground;
             if (away != paused)
@@ -229,13 +264,18 @@ public sealed class DesktopHost
                 if (paused) engine.Input.ReleaseAll();
                 else clock.Resync();
             }
+            window.Pace(focused: !paused);
             if (window.IsMinimized)
             {
                 // Nothing to show; keep the events moving and stay off the processor.
                 Raylib_cs.Raylib.PollInputEvents();
                 Thread.Sleep(50);
+                lastEnd = System.Diagnostics.Stopwatch.GetTimestamp();
                 continue;
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            _stats?.BeginFrame();
             if (!paused)
             {
                 // While the bot plays it owns the pointer; the real one would cut its drags short.
@@ -245,10 +285,18 @@ public sealed class DesktopHost
                 output?.Update();
             }
             else window.Idle();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             bool last = limited && (LimitReached(engine, frames) || (_o.Frames == null && _o.Seconds == null));
             if (_stop || Application.QuitRequested) last = true;
             if (!window.Draw(last ? _o.Screenshot : null)) code = Failed;
+            if (_stats != null)
+            {
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                _stats.Record(Ms(t1 - t0), Ms(t2 - t1), b1 - b0, !paused && InBattle(engine), Ms(t2 - lastEnd) / 1000.0);
+                lastEnd = t2;
+            }
             if (frames == 1 && !_firstFrameLogged)
             {
                 _firstFrameLogged = true;
@@ -261,5 +309,22 @@ public sealed class DesktopHost
         window.SavePlacement();
         if (code == Ok && _bot != null && _bot.finished) code = _bot.exitCode;
         return code;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private Scene _probedScene;
+    private MergeArena.Game.Board.GameController _board;
+
+    /// <summary>True while the units of the active scene are fighting. Looks the board up once a scene.</summary>
+    private bool InBattle(GameEngine engine)
+    {
+        var s = engine.Scenes.ActiveScene;
+        if (!ReferenceEquals(s, _probedScene))
+        {
+            _probedScene = s;
+            _board = s == null ? null : engine.Scenes.FindObjectOfType<MergeArena.Game.Board.GameController>();
+        }
+        return _board.IsAlive() && _board.fight_started && _board.game_run;
     }
 }

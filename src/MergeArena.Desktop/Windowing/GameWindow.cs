@@ -30,6 +30,13 @@ public sealed class GameWindow : IDisposable
         _dataDir = dataDir;
     }
 
+    /// <summary>Frames a second asked for on the command line: null for the monitor's rate, 0 for no cap.</summary>
+    public int? FrameCap { get; init; }
+
+    private int _pacedAt = -1;
+    private int _refreshRate;
+    private long _refreshReadAt;
+
     public bool ShouldClose => WindowShouldClose();
     public bool IsMinimized => IsWindowMinimized();
 
@@ -51,7 +58,9 @@ public sealed class GameWindow : IDisposable
     {
         var saved = WindowSettings.Load(_dataDir);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (FrameCap != 0) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
         InitWindow(saved.Width, saved.Height, "Merge Arena");
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // Esc belongs to the game (it closes panels), not to the window.
@@ -89,6 +98,26 @@ public sealed class GameWindow : IDisposable
     }
 
     private static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>
+    /// Holds the frame rate for this frame: the monitor's refresh rate (read again every few seconds,
+    /// the window may have moved to another monitor), or the background rate while unfocused.
+    /// Raylib waits out the rest of each frame at the end of drawing.
+    /// </summary>
+    public void Pace(bool focused)
+    {
+        long now = Environment.TickCount64;
+        if (_refreshReadAt == 0 || now - _refreshReadAt > 3000)
+        {
+            _refreshReadAt = now;
+            _refreshRate = GetMonitorRefreshRate(GetCurrentMonitor());
+        }
+        int fps = FramePacing.Target(_refreshRate, focused, FrameCap);
+        if (fps == _pacedAt) return;
+        _pacedAt = fps;
+        SetTargetFPS(fps);
+        Log.Write(fps == 0 ? "frame cap: none" : focused ? $"frame cap: {fps} fps" : $"frame cap: {fps} fps in the background");
+    }
 
     /// <summary>Window shortcuts; true when the frame's keys were used by the window.</summary>
     private bool HandleShortcuts()

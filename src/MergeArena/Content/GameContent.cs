@@ -14,7 +14,11 @@ public static class GameContent
         engine.Scenes.Register("Loading", LoadingSceneBuilder.Build);
         engine.Scenes.Register("Main", MainSceneBuilder.Build);
         engine.Scenes.Register("Switch", SwitchSceneBuilder.Build);
-        if (settings.Dev) RegisterPreviews(engine);
+        if (settings.Dev)
+        {
+            engine.Scenes.Register(DevBattle.SceneName, DevBattle.Build);
+            RegisterPreviews(engine);
+        }
     }
 
     /// <summary>

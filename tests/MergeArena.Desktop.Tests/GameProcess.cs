@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace MergeArena.Desktop.Tests;
+
+/// <summary>The built front end running as a separate process, with its output kept and its log readable while it runs.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _p;
+    private readonly StringBuilder _out = new(), _err = new();
+
+    public string DataDir { get; }
+
+    private GameProcess(Process p, string dataDir)
+    {
+        _p = p;
+        DataDir = dataDir;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
+
+    public static GameProcess Start(string dataDir, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "MergeArena.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dataDir };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        return new GameProcess(Process.Start(psi)!, dataDir);
+    }
+
+    public int Id => _p.Id;
+    public bool HasExited => _p.HasExited;
+    public int ExitCode => _p.ExitCode;
+    public string Out { get { lock (_out) return _out.ToString(); } }
+    public string Err { get { lock (_err) return _err.ToString(); } }
+
+    public string LogText()
+    {
+        try
+        {
+            using var s = new FileStream(Path.Combine(DataDir, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
+    /// <summary>Polls until the condition holds or the process ends; false on a time-out or an early exit.</summary>
+    public bool WaitUntil(Func<bool> condition, double seconds = 60)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            if (_p.HasExited) return condition();
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    public bool WaitForExit(double seconds)
+    {
+        if (!_p.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
+        _p.WaitForExit(); // drains the redirected output
+        return true;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    public void Signal(int signal)
+    {
+        if (kill(_p.Id, signal) != 0) throw new InvalidOperationException($"kill({_p.Id}, {signal}) failed: errno {Marshal.GetLastWin32Error()}");
+    }
+
+    public void Dispose()
+    {
+        try { if (!_p.HasExited) _p.Kill(true); } catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
