@@ -53,7 +53,7 @@ public sealed class GameMode : Behaviour
     public void OpenGame(string GameName)
     {
         SoundManager.instance?.PlaySound("button");
-        GameOverOnReturn.PickerPressed();
+        if (GameOver.instance.IsAlive()) GameOver.instance.PickerPressed();
         PlayerPrefs.SetString("LoadScene", GameName);
         SceneManager.LoadScene("Switch");
     }

@@ -16,7 +16,7 @@ public sealed class GameModew : Behaviour
     public void OpenGame()
     {
         SoundManager.instance?.PlaySound("button");
-        GameOverOnReturn.PickerPressed();
+        if (GameOver.instance.IsAlive()) GameOver.instance.PickerPressed();
         // The switch logs that the game has no such scene and goes home instead.
         PlayerPrefs.SetString("LoadScene", "Game");
         SceneManager.LoadScene("Switch");

@@ -1,42 +1,29 @@
-using MergeArena.Game.State;
+using MergeArena.Game.Screen;
 
 namespace MergeArena.Shell;
 
 /// <summary>
-/// Shows the game-over banner with the last battle's outcome when the main scene is entered
-/// again through the mode picker. A battle is taken as won when the stored level rose: at the
-/// picker press against the level this visit began with, otherwise between the two visits before.
+/// Tells the kept game-over banner how this scene's battle ends, and that the main scene was
+/// entered, so that after a mode picker it shows the last outcome.
 /// </summary>
 public sealed class GameOverOnReturn : Behaviour
 {
-    private static bool _seen;
-    private static int _entryLevel;
-    private static bool _lastWon;
-    private static bool _pickPending;
-
-    /// <summary>True when the battle before the latest visit (or during it, before the picker) was won.</summary>
-    public static bool LastBattleWon => _lastWon;
-    /// <summary>True from a picker press until the main scene shows the banner.</summary>
-    public static bool PickPending => _pickPending;
-
-    private static int Level => GameManager.instance.IsAlive() ? GameManager.instance.getlevel() : PlayerPrefs.GetInt("level_general", 0);
-
-    /// <summary>Called by the pickers as they leave for the scene switch.</summary>
-    public static void PickerPressed()
-    {
-        int level = Level;
-        if (_seen && level > _entryLevel) _lastWon = true;
-        _pickPending = true;
-    }
+    private UiManager _screen;
 
     protected override void Start()
     {
-        int level = Level;
-        bool fromPicker = _pickPending;
-        _pickPending = false;
-        if (!fromPicker) _lastWon = _seen && level > _entryLevel;
-        _seen = true;
-        _entryLevel = level;
-        if (fromPicker && GameOver.instance.IsAlive()) GameOver.instance.ShowGameOver(!_lastWon);
+        _screen = UiManager.instance.IsAlive() ? UiManager.instance : null;
+        if (_screen != null) _screen.battle_ended += OnBattleEnded;
+        if (GameOver.instance.IsAlive()) GameOver.instance.MainEntered();
+    }
+
+    private static void OnBattleEnded(bool won)
+    {
+        if (GameOver.instance.IsAlive()) GameOver.instance.BattleEnded(!won);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_screen != null) _screen.battle_ended -= OnBattleEnded;
     }
 }

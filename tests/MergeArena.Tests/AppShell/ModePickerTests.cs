@@ -99,8 +99,8 @@ public class ModePickerTests
     public void Back_from_the_picker_the_banner_tells_how_the_last_battle_ended_until_continue(bool won, string title)
     {
         using var f = new Fixture();
-        if (won) GameManager.instance.setLevel(GameManager.instance.getlevel() + 1);
         var banner = GameOver.instance;
+        banner.BattleEnded(Filed: !won);
         Assert.False(banner.Panal.activeSelf);
         f.Menu.ModePicker.SetActive(true);
         f.Menu.GameMode.CookesGame.Press();
@@ -117,29 +117,30 @@ public class ModePickerTests
     public void A_win_in_the_visit_before_counts_when_the_picker_is_used_in_the_next_one()
     {
         using var f = new Fixture();
-        GameManager.instance.setLevel(GameManager.instance.getlevel() + 1);
+        GameOver.instance.BattleEnded(Filed: false);
         f.W.Engine.Scenes.LoadSceneNow("Main"); // "next" after the win
         f.W.Frames(2);
         Assert.False(GameOver.instance.Panal.activeSelf);
-        Assert.True(GameOverOnReturn.LastBattleWon);
+        Assert.True(GameOver.instance.HasResult);
         f.Menu.ModePicker.SetActive(true);
         f.Menu.GameModew.RedlightGrinLigh.Press();
         f.RunUntilMain();
         Assert.True(GameOver.instance.Panal.activeSelf);
         Assert.Equal("VICTORY!", GameOver.instance.Titel.text);
 
-        // A visit without a level gained (a lost battle) then reads as failed.
+        // A visit with a lost battle then reads as failed.
         GameOver.instance.CloseGameOver();
         f.W.Engine.Scenes.LoadSceneNow("Main");
         f.W.Frames(2);
-        Assert.False(GameOverOnReturn.LastBattleWon);
-        Assert.False(GameOverOnReturn.PickPending);
+        Assert.False(GameOver.instance.HasResult);
+        Assert.False(GameOver.instance.PickPending);
+        GameOver.instance.BattleEnded(Filed: true);
         f.Menu.ModePicker.SetActive(true);
         f.Menu.GameModew.RedlightGrinLigh.Press();
-        Assert.True(GameOverOnReturn.PickPending);
+        Assert.True(GameOver.instance.PickPending);
         f.RunUntilMain();
         Assert.True(f.InScene("Main"));
-        Assert.False(GameOverOnReturn.PickPending);
+        Assert.False(GameOver.instance.PickPending);
         Assert.True(GameOver.instance.Panal.activeSelf);
         Assert.Equal("FAILED!", GameOver.instance.Titel.text);
     }

@@ -52,6 +52,9 @@ public sealed class UiManager : Behaviour
     /// <summary>The level is being left; a second press of a leaving control must not load or advance twice.</summary>
     public bool leaving;
 
+    /// <summary>Raised once the battle's outcome is declared: true for a win.</summary>
+    public event Action<bool> battle_ended;
+
     private static GameManager Gm => GameManager.instance;
     private static IAdvertService Ads => GameEngine.Current.Get<IAdvertService>();
     private static void Sfx(string name) => SoundManager.instance?.Play(name);
@@ -250,6 +253,7 @@ public sealed class UiManager : Behaviour
 
     public void show_win()
     {
+        battle_ended?.Invoke(true);
         confetti?.Play();
         Sfx("win");
         StartRoutine(show_win_panel());
@@ -269,6 +273,7 @@ public sealed class UiManager : Behaviour
 
     public void show_lose()
     {
+        battle_ended?.Invoke(false);
         Sfx("lose");
         StartRoutine(show_lose_panel());
     }
