@@ -95,6 +95,8 @@ public static class MainSceneBuilder
         Entry(menu.Entries, "MoreGames", "More games", Palette.Purple, Palette.Purple.Scale(0.75f), () => { menuPanel.SetActive(false); SoundManager.instance?.PlaySound("button"); moreGames.SetActive(true); });
         Entry(menu.Entries, "NewGame", "New from us", Palette.Primary, Palette.PrimaryDark, () => { menuPanel.SetActive(false); SoundManager.instance?.PlaySound("button"); promoPopup.SetActive(true); });
         secondOpen.transform.SetParent(menu.Entries, false);
+        // Its list opens from the menu, so it is drawn in front of the drawer.
+        if (menu.Layer.IsAlive()) secondList.transform.parent.SetParent(menu.Layer.transform, false);
         Closable(menuPanel, menu.UIManager.HideMenu);
         var tutorial = menu.TutorialPanel;
         var tutorialClose = tutorial.IsAlive() ? tutorial.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == "CloseTutorial") : null;

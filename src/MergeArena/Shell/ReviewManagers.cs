@@ -43,6 +43,14 @@ public sealed class ReviewManagers : Behaviour
             PlayerPrefs.SetInt("CourantTime", CourantTime + 1);
             return;
         }
+        // Decided now; shown once no other panel is open, so it never lands on one and takes the click meant for it.
+        // Leaving the scene first stops the wait: nothing is shown and the count stays.
+        StartRoutine(ShowWhenClear());
+    }
+
+    private IEnumerator ShowWhenClear()
+    {
+        while (PanelInTheWay()) yield return null;
         Rate?.onClick.RemoveAllListeners();
         Exit?.onClick.RemoveAllListeners();
         nOTnOW?.onClick.RemoveAllListeners();
@@ -50,6 +58,13 @@ public sealed class ReviewManagers : Behaviour
         Exit?.onClick.AddListener(OnExit);
         nOTnOW?.onClick.AddListener(OnnOTnOW);
         Review?.SetActive(true);
+    }
+
+    /// <summary>Another panel is up, or the pointer is held (a drag or a press under way).</summary>
+    private bool PanelInTheWay()
+    {
+        var ui = UiSystem.Current;
+        return (ui != null && ui.TopmostModal(except: Review) != null) || Input.GetMouseButton(0);
     }
 
     public void StartReview()

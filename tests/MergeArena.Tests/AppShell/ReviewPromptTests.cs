@@ -19,6 +19,7 @@ public class ReviewPromptTests
         {
             W.Engine.Register<IBrowser>(Browser);
             W.Engine.Register<IReviewFlow>(Flow);
+            W.Prefs.SetInt("Tutorial", 1); // the first-run tutorial would hold the prompt back until it is closed
             W.Engine.Scenes.Register("Main", _ =>
             {
                 new GameObject("GameManager").AddComponent<GameManager>();
