@@ -72,9 +72,9 @@ public sealed class NetworkService
     private static SocketsHttpHandler CreateHandler() => new()
     {
         UseCookies = false,
-        // Redirects are followed by the handler only between http and https addresses.
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = MaxRedirects,
+        // Each request follows its redirects itself, so that an address of any other kind ends it
+        // as a failed fetch instead of throwing inside the handler.
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),

@@ -93,7 +93,13 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         var timeout = net.Timeout;
         var abort = _abort.Token;
         engine.MainThread.BeginExternal();
-        _ = Task.Run(async () => Finish(engine, await RunAsync(client, uri, limit, timeout, abort).ConfigureAwait(false), external: true));
+        _ = Task.Run(async () =>
+        {
+            Outcome o;
+            try { o = await RunAsync(client, uri, limit, timeout, abort).ConfigureAwait(false); }
+            catch (Exception e) { o = Outcome.Fail(WebRequestResult.ConnectionError, "connection failed: " + e.Message); }
+            Finish(engine, o, external: true);
+        });
         return this;
     }
 
@@ -145,7 +151,15 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         responseCode = o.Code;
         bytes = o.Body;
         _text = null;
-        if (o.Picture != null) texture = Texture2D.FromImage(o.Picture);
+        if (o.Picture != null)
+        {
+            try { texture = Texture2D.FromImage(o.Picture); }
+            catch (Exception e) when (e is OutOfMemoryException or ArgumentException)
+            {
+                result = WebRequestResult.DataProcessingError;
+                error = "picture could not be decoded: " + e.Message;
+            }
+        }
         isDone = true;
         _abort?.Dispose();
         _abort = null;
@@ -158,30 +172,34 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         var ct = deadline.Token;
         try
         {
-            using var msg = new HttpRequestMessage(_method, uri);
-            if (_body != null) msg.Content = new StringContent(_body, Encoding.UTF8, "application/x-www-form-urlencoded");
-            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-            long code = (long)resp.StatusCode;
-            if (code >= 300 && code < 400 && resp.Headers.Location != null)
-                return Outcome.Fail(WebRequestResult.ConnectionError, "Redirect not followed: more than 5, or not to an http or https address", code);
-            if (resp.Content.Headers.ContentLength is long declared && declared > limit)
-                return Outcome.Fail(WebRequestResult.ConnectionError, TooLarge(limit), code);
-
-            var body = await ReadBounded(resp.Content, limit, ct).ConfigureAwait(false);
-            if (body == null) return Outcome.Fail(WebRequestResult.ConnectionError, TooLarge(limit), code);
-
-            if (code >= 400)
-                return Outcome.Fail(WebRequestResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}".TrimEnd(), code, body);
-
-            var ok = new Outcome { Result = WebRequestResult.Success, Code = code, Body = body };
-            if (_kind == Kind.Picture)
+            var method = _method;
+            string body = _body;
+            for (int hop = 0; ; hop++)
             {
-                // Decoding is the heavy part; it stays on this worker, the texture is made on the main thread.
-                if (!ImageCodec.TryDecode(body, out var img, out var why))
-                    return Outcome.Fail(WebRequestResult.DataProcessingError, "picture could not be decoded: " + why, code, body);
-                ok.Picture = img;
+                using var msg = new HttpRequestMessage(method, uri);
+                if (body != null) msg.Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
+                using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+                long code = (long)resp.StatusCode;
+
+                if (code >= 300 && code < 400 && resp.Headers.NonValidated.TryGetValues("Location", out var locations))
+                {
+                    if (hop == NetworkService.MaxRedirects)
+                        return Outcome.Fail(WebRequestResult.ConnectionError, $"Redirect not followed: more than {NetworkService.MaxRedirects} in a row", code);
+                    string location = null;
+                    foreach (var l in locations) { location = l; break; }
+                    if (!TryRedirect(uri, location, out var next))
+                        return Outcome.Fail(WebRequestResult.ConnectionError, "Redirect not followed: not to an http or https address", code);
+                    // As browsers do: 303, and 301/302 after a POST, go on as a GET without the body.
+                    if (code == 303 || ((code == 301 || code == 302) && method == HttpMethod.Post))
+                    {
+                        method = HttpMethod.Get;
+                        body = null;
+                    }
+                    uri = next;
+                    continue;
+                }
+                return await ReadResponse(resp, code, limit, ct).ConfigureAwait(false);
             }
-            return ok;
         }
         catch (OperationCanceledException)
         {
@@ -191,10 +209,52 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         {
             return Outcome.Fail(WebRequestResult.ConnectionError, Describe(e));
         }
-        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever else goes wrong in sending, reading or decoding, the request still ends.
             return Outcome.Fail(WebRequestResult.ConnectionError, "connection failed: " + e.Message);
         }
+    }
+
+    /// <summary>The next address of a redirect: absolute or relative to <paramref name="from"/>, http or https only.</summary>
+    internal static bool TryRedirect(Uri from, string location, out Uri next)
+    {
+        next = null;
+        if (string.IsNullOrWhiteSpace(location)) return false;
+        try
+        {
+            if (!Uri.TryCreate(from, location.Trim(), out var u)) return false;
+            if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+            if (string.IsNullOrEmpty(u.Host)) return false;
+            next = u;
+            return true;
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private async Task<Outcome> ReadResponse(HttpResponseMessage resp, long code, long limit, CancellationToken ct)
+    {
+        if (resp.Content.Headers.ContentLength is long declared && declared > limit)
+            return Outcome.Fail(WebRequestResult.ConnectionError, TooLarge(limit), code);
+
+        var body = await ReadBounded(resp.Content, limit, ct).ConfigureAwait(false);
+        if (body == null) return Outcome.Fail(WebRequestResult.ConnectionError, TooLarge(limit), code);
+
+        if (code >= 400)
+            return Outcome.Fail(WebRequestResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}".TrimEnd(), code, body);
+
+        var ok = new Outcome { Result = WebRequestResult.Success, Code = code, Body = body };
+        if (_kind == Kind.Picture)
+        {
+            // Decoding is the heavy part; it stays on this worker, the texture is made on the main thread.
+            if (!ImageCodec.TryDecode(body, out var img, out var why))
+                return Outcome.Fail(WebRequestResult.DataProcessingError, "picture could not be decoded: " + why, code, body);
+            ok.Picture = img;
+        }
+        return ok;
     }
 
     private static string TooLarge(long limit) => $"response too large (limit {limit} bytes)";

@@ -325,4 +325,73 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         Finish(req);
         Assert.Equal(1, Network.RequestCount(_server.Url("/doc")));
     }
+
+    public static TheoryData<string> HostileLocations() => new()
+    {
+        "file:///etc/passwd",
+        "javascript:alert(1)",
+        "data:text/plain,hello",
+        "about:blank",
+        "tel:+15550100",
+        "mailto:someone@example.com",
+        "ftp://127.0.0.1/file",
+        "gopher://127.0.0.1:70/",
+        "//",
+        "http://",
+        "http://[::1",
+        "http://%zz/",
+        "\\\\server\\share",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLocations))]
+    public void A_redirect_anywhere_but_http_and_https_ends_the_request_as_a_failed_fetch(string location)
+    {
+        foreach (var status in new[] { "301 Moved Permanently", "302 Found", "303 See Other", "307 Temporary Redirect", "308 Permanent Redirect" })
+        {
+            using var raw = new RawHttpServer(RawHttpServer.Answer(status, "Location: " + location));
+            foreach (var send in new Func<string, WebRequest>[] { WebRequest.Get, WebRequest.GetTexture, u => WebRequest.Post(u, new WebForm()) })
+            {
+                using var req = Finish(send(raw.Base + "/doc").SendWebRequest());
+                Assert.True(req.isNetworkError, $"{status} to {location}: {req.result} {req.error}");
+                Assert.StartsWith("Redirect not followed", req.error);
+                Assert.Null(req.texture);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(301, "GET", "")]
+    [InlineData(302, "GET", "")]
+    [InlineData(303, "GET", "")]
+    [InlineData(307, "POST", "name=x")]
+    [InlineData(308, "POST", "name=x")]
+    public void A_posted_form_follows_a_relative_redirect_as_a_browser_does(int status, string method, string body)
+    {
+        _server.On("/post", c => { c.Response.StatusCode = status; c.Response.Headers["Location"] = "final?from=post"; c.Response.Close(); return Task.CompletedTask; });
+        _server.Text("/final", "arrived");
+        var form = new WebForm();
+        form.AddField("name", "x");
+        using var req = Finish(WebRequest.Post(_server.Url("/post"), form).SendWebRequest());
+        Assert.Equal("arrived", req.text);
+        var last = _server.Requests.Last(r => r.Path == "/final");
+        Assert.Equal(method, last.Method);
+        Assert.Equal(body, last.Body);
+    }
+
+    [Theory]
+    [InlineData("not http at all\r\n\r\n")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nshort")]
+    [InlineData("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\nzz\r\nbroken")]
+    [InlineData("HTTP/1.1 999999999999 Odd\r\nContent-Length: 0\r\n\r\n")]
+    public void A_broken_answer_ends_the_request_as_a_failed_fetch(string answer)
+    {
+        using var raw = new RawHttpServer(answer);
+        foreach (var send in new Func<string, WebRequest>[] { WebRequest.Get, WebRequest.GetTexture })
+        {
+            using var req = Finish(send(raw.Base + "/doc").SendWebRequest());
+            Assert.True(req.isNetworkError, req.result + " " + req.error);
+            Assert.False(string.IsNullOrEmpty(req.error));
+        }
+    }
 }
