@@ -1,50 +1,16 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace MergeArena.Server;
 
-/// <summary>Best score per player name, kept in a SQLite file.</summary>
-public sealed class Leaderboard : IDisposable
+/// <summary>One line pair of the list: a player's name and best score.</summary>
+public readonly record struct LeaderboardEntry(string Name, int Score);
+
+/// <summary>What the leaderboard script accepts and how it answers, whichever store keeps the scores.</summary>
+public static class Leaderboard
 {
     public const int MaxNameLength = 32;
     public const int MaxEntries = 100;
-
-    readonly string connectionString;
-    // Writers queue here rather than spinning on SQLite's busy handler; readers go straight through (WAL).
-    readonly SemaphoreSlim writeGate = new(1, 1);
-
-    public string FilePath { get; }
-
-    public Leaderboard(string filePath)
-    {
-        FilePath = filePath;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = filePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode=WAL;");
-        Exec(c, "CREATE TABLE IF NOT EXISTS scores(name TEXT PRIMARY KEY, score INTEGER NOT NULL, updated TEXT NOT NULL);");
-    }
-
-    SqliteConnection Open()
-    {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        Exec(c, "PRAGMA busy_timeout=5000;");
-        return c;
-    }
-
-    static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
 
     /// <summary>Null when the name may be stored, otherwise the reason it may not.</summary>
     public static string CheckName(string name)
@@ -52,19 +18,49 @@ public sealed class Leaderboard : IDisposable
         if (name == null) return "name is missing";
         if (name.Length == 0) return "name is empty";
         int runes = 0;
+        bool visible = false;
         for (int i = 0; i < name.Length; i++)
         {
             char ch = name[i];
-            if (char.IsHighSurrogate(ch) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) { i++; runes++; continue; }
-            if (char.IsSurrogate(ch)) return "name is not valid text";
-            var cat = char.GetUnicodeCategory(ch);
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+                cp = char.ConvertToUtf32(ch, name[++i]);
+            else if (char.IsSurrogate(ch)) return "name is not valid text";
+            runes++;
+            var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
             // Lines separate the entries of the list, so nothing that could end or bend a line is allowed.
             if (cat is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
                 return "name contains a control character";
-            runes++;
+            if (IsDirectionOverride(cp))
+                return "name contains a text-direction override";
+            if (!visible && IsVisible(cp, cat)) visible = true;
         }
         if (runes > MaxNameLength) return $"name is longer than {MaxNameLength} characters";
+        if (!visible) return "name has no visible character";
         return null;
+    }
+
+    // Embeddings, overrides and isolates reorder everything after them on the line; the plain marks
+    // (U+200E, U+200F, U+061C) only nudge neutral characters and stay allowed.
+    static bool IsDirectionOverride(int cp) => cp is >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069;
+
+    static bool IsVisible(int cp, UnicodeCategory cat)
+    {
+        // Letters and symbols that are drawn as blank space.
+        if (cp is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800) return false;
+        return cat switch
+        {
+            UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+                or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter => true,
+            UnicodeCategory.DecimalDigitNumber or UnicodeCategory.LetterNumber or UnicodeCategory.OtherNumber => true,
+            UnicodeCategory.ConnectorPunctuation or UnicodeCategory.DashPunctuation or UnicodeCategory.OpenPunctuation
+                or UnicodeCategory.ClosePunctuation or UnicodeCategory.InitialQuotePunctuation
+                or UnicodeCategory.FinalQuotePunctuation or UnicodeCategory.OtherPunctuation => true,
+            UnicodeCategory.MathSymbol or UnicodeCategory.CurrencySymbol or UnicodeCategory.ModifierSymbol
+                or UnicodeCategory.OtherSymbol => true,
+            // Spaces, format characters, lone combining marks, private and unassigned code points.
+            _ => false,
+        };
     }
 
     /// <summary>Parses a score field: a plain decimal integer from 0 to 2147483647.</summary>
@@ -80,55 +76,26 @@ public sealed class Leaderboard : IDisposable
         return true;
     }
 
-    /// <summary>Stores the score unless the name already holds a better one.</summary>
-    public async Task PostAsync(string name, int score, CancellationToken ct = default)
-    {
-        string why = CheckName(name);
-        if (why != null) throw new ArgumentException(why, nameof(name));
-        if (score < 0) throw new ArgumentOutOfRangeException(nameof(score));
-        await writeGate.WaitAsync(ct);
-        try
-        {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText =
-                "INSERT INTO scores(name, score, updated) VALUES($name, $score, $updated) " +
-                "ON CONFLICT(name) DO UPDATE SET " +
-                "updated = CASE WHEN excluded.score > scores.score THEN excluded.updated ELSE scores.updated END, " +
-                "score = MAX(scores.score, excluded.score);";
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$score", score);
-            cmd.Parameters.AddWithValue("$updated", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        finally { writeGate.Release(); }
-    }
-
-    /// <summary>The best entries, best first, ties in name order.</summary>
-    public List<(string Name, int Score)> Top(int limit = MaxEntries)
-    {
-        var list = new List<(string, int)>();
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT name, score FROM scores ORDER BY score DESC, name ASC LIMIT $limit;";
-        cmd.Parameters.AddWithValue("$limit", limit);
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add((r.GetString(0), r.GetInt32(1)));
-        return list;
-    }
-
     /// <summary>The list in its wire form: a name line, then its score line, per entry.</summary>
-    public string TopAsText()
+    public static string ToText(IReadOnlyList<LeaderboardEntry> entries)
     {
-        var sb = new StringBuilder();
-        foreach (var (name, score) in Top())
+        var sb = new StringBuilder(entries.Count * 24);
+        foreach (var (name, score) in entries)
             sb.Append(name).Append('\n').Append(score.ToString(CultureInfo.InvariantCulture)).Append('\n');
         return sb.ToString();
     }
 
-    public void Dispose()
+    /// <summary>Orders names as both stores do: by Unicode code point (the byte order of UTF-8).</summary>
+    public static int CompareNames(string a, string b)
     {
-        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
-        writeGate.Dispose();
+        var ea = a.EnumerateRunes();
+        var eb = b.EnumerateRunes();
+        while (true)
+        {
+            bool ha = ea.MoveNext(), hb = eb.MoveNext();
+            if (!ha || !hb) return ha == hb ? 0 : ha ? 1 : -1;
+            int c = ea.Current.Value.CompareTo(eb.Current.Value);
+            if (c != 0) return c;
+        }
     }
 }

@@ -23,6 +23,32 @@ public sealed class WebSpaceOptions
     /// <summary>Receives the web space's own short log lines. Optional.</summary>
     public Action<string> Logger { get; set; }
 
+    /// <summary>Also receives the framework's log (server, requests, the web space's debug lines). Optional.</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider LoggerProvider { get; set; }
+
+    /// <summary>
+    /// Where the leaderboard is kept: a postgres:// address or an Npgsql connection string. Empty:
+    /// the SQLite file leaderboard.db in <see cref="DataDir"/>.
+    /// </summary>
+    public string Database { get; set; }
+
+    /// <summary>
+    /// Requests to the leaderboard script allowed per client address per minute; 0 for no limit (the
+    /// game's own embedded web space). The standalone server's default is <see cref="DefaultPostsPerMinute"/>.
+    /// </summary>
+    public int PostsPerMinute { get; set; }
+
+    public const int DefaultPostsPerMinute = 60;
+
+    /// <summary>
+    /// Addresses (or networks as address/prefix) of reverse proxies whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed. Empty: those headers are ignored, the peer is the client.
+    /// </summary>
+    public IList<string> KnownProxies { get; set; } = new List<string>();
+
+    /// <summary>How long a stop waits for requests in flight to finish.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public static string DefaultSeedDir => Path.Combine(AppContext.BaseDirectory, "content", "server");
 
     public static string DefaultAppVersion

@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace MergeArena.Server.Tests;
 
@@ -34,38 +37,147 @@ static class Fixtures
     }
 }
 
+/// <summary>
+/// The PostgreSQL server of the test run, named by MERGEARENA_TEST_POSTGRES (scripts/test.sh starts
+/// a throwaway one). Each user gets a schema of its own, dropped afterwards.
+/// </summary>
+static class TestPostgres
+{
+    public const string Variable = "MERGEARENA_TEST_POSTGRES";
+
+    public static string ConnectionString => Environment.GetEnvironmentVariable(Variable);
+
+    public static string SkipReason =>
+        $"needs a PostgreSQL server: {Variable} is not set (scripts/test.sh starts a throwaway cluster when initdb and pg_ctl are installed)";
+
+    public static void SkipUnlessAvailable() => Skip.If(string.IsNullOrWhiteSpace(ConnectionString), SkipReason);
+
+    /// <summary>A fresh, empty schema; the connection string returned puts it first on the search path.</summary>
+    public static async Task<Schema> CreateSchemaAsync()
+    {
+        SkipUnlessAvailable();
+        string name = "t_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var b = new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = name };
+        return new Schema(name, b.ConnectionString);
+    }
+
+    public sealed class Schema(string name, string connectionString) : IAsyncDisposable
+    {
+        public string Name { get; } = name;
+        public string ConnectionString { get; } = connectionString;
+
+        public async Task<object> ScalarAsync(string sql)
+        {
+            await using var c = new NpgsqlConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand(sql, c);
+            return await cmd.ExecuteScalarAsync();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(TestPostgres.ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {Name} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+}
+
+/// <summary>Keeps every line the framework logs, with its level.</summary>
+sealed class CapturedLog : ILoggerProvider
+{
+    public readonly record struct Entry(LogLevel Level, string Category, string Message, Exception Error);
+
+    readonly ConcurrentQueue<Entry> entries = new();
+
+    public IReadOnlyList<Entry> Entries => entries.ToArray();
+
+    public ILogger CreateLogger(string category) => new Logger(this, category);
+
+    public void Dispose() { }
+
+    sealed class Logger(CapturedLog owner, string category) : ILogger
+    {
+        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => true;
+
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception error, Func<TState, Exception, string> format) =>
+            owner.entries.Enqueue(new Entry(level, category, format(state, error), error));
+    }
+}
+
 /// <summary>A web space on a free loopback port over a fresh temporary data folder.</summary>
 sealed class TempSpace : IAsyncDisposable
 {
+    public const string Sqlite = "sqlite", Postgres = "postgres";
+
     public string DataDir { get; }
     public WebSpace Space { get; private set; }
     public HttpClient Http { get; private set; }
     public List<string> Log { get; } = new();
+    public CapturedLog FrameworkLog { get; } = new();
+
+    /// <summary>The PostgreSQL schema the board lives in; null on SQLite.</summary>
+    public TestPostgres.Schema Schema { get; private set; }
+
+    public string Store => Schema == null ? Sqlite : Postgres;
 
     TempSpace(string dataDir) => DataDir = dataDir;
 
-    public static async Task<TempSpace> StartAsync(string appVersion = "1.0.0", string dataDir = null, Action<string> prepare = null)
+    /// <param name="store"><see cref="Sqlite"/> or <see cref="Postgres"/> (skipped without a server).</param>
+    /// <param name="configure">Changes to the options before each start.</param>
+    public static async Task<TempSpace> StartAsync(string appVersion = "1.0.0", string dataDir = null, Action<string> prepare = null,
+        string store = Sqlite, Action<WebSpaceOptions> configure = null)
     {
-        var t = new TempSpace(dataDir ?? Directory.CreateTempSubdirectory("mergearena-web-").FullName);
+        TestPostgres.Schema schema = store switch
+        {
+            Sqlite => null,
+            Postgres => await TestPostgres.CreateSchemaAsync(),
+            _ => throw new ArgumentException("unknown store " + store),
+        };
+        var t = new TempSpace(dataDir ?? Directory.CreateTempSubdirectory("mergearena-web-").FullName) { Schema = schema, configure = configure };
         prepare?.Invoke(t.DataDir);
-        await t.RestartAsync(appVersion);
+        try { await t.RestartAsync(appVersion); }
+        catch
+        {
+            if (schema != null) await schema.DisposeAsync();
+            throw;
+        }
         return t;
     }
+
+    Action<WebSpaceOptions> configure;
 
     public async Task RestartAsync(string appVersion = "1.0.0")
     {
         if (Space != null) await Space.StopAsync();
         Http?.Dispose();
-        Space = await WebSpace.StartAsync(new WebSpaceOptions
+        var o = new WebSpaceOptions
         {
             DataDir = DataDir,
             Urls = "http://127.0.0.1:0",
             SeedDir = Fixtures.SeedDir,
             AppVersion = appVersion,
             Logger = s => { lock (Log) Log.Add(s); },
-        });
+            LoggerProvider = FrameworkLog,
+            Database = Schema?.ConnectionString,
+        };
+        configure?.Invoke(o);
+        Space = await WebSpace.StartAsync(o);
         Http = new HttpClient { BaseAddress = new Uri(Space.BaseUrl) };
     }
+
+    /// <summary>What the framework logged at warning or above.</summary>
+    public List<string> Complaints => FrameworkLog.Entries.Where(e => e.Level >= LogLevel.Warning)
+        .Select(e => $"{e.Level} {e.Category}: {e.Message} {e.Error?.GetType().Name}").ToList();
 
     public async Task<HttpResponseMessage> PostFormAsync(params (string Key, string Value)[] fields) =>
         await Http.PostAsync("/highscore.php",
@@ -75,6 +187,7 @@ sealed class TempSpace : IAsyncDisposable
     {
         await Space.StopAsync();
         Http.Dispose();
+        if (Schema != null) await Schema.DisposeAsync();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
