@@ -1,21 +1,34 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
 
 namespace MergeArena.Server;
 
 public static class Program
 {
     const string Usage =
-        "usage: MergeArena.Server --data-dir DIR [--urls URLS] [--seed-dir DIR] [--app-version TEXT] [--public-url URL]\n" +
-        "  --data-dir DIR      folder of served files and the leaderboard database (created, seeded when files are missing)\n" +
-        "  --urls URLS         addresses to listen on, ';'-separated (default http://127.0.0.1:5080)\n" +
-        "  --seed-dir DIR      folder of seed files (default: content/server next to the program)\n" +
-        "  --app-version TEXT  version put in place of {appVersion} in documents (default: this build's version)\n" +
-        "  --public-url URL    address put in place of {server} in documents (default: the bound address)\n" +
-        "  --help              show this text";
+        "usage: MergeArena.Server --data-dir DIR [--urls URLS] [--database URL] [options]\n" +
+        "  --data-dir DIR           folder of served files and the SQLite leaderboard (created, seeded when files are missing)\n" +
+        "  --urls URLS              addresses to listen on, ';'-separated (default http://127.0.0.1:5080)\n" +
+        "  --database URL           the leaderboard on PostgreSQL: postgres://user:password@host:port/database or an\n" +
+        "                           Npgsql connection string (default: ConnectionStrings:Leaderboard, else SQLite in DIR)\n" +
+        "  --posts-per-minute N     requests to /highscore.php per client address per minute; 0: no limit (default 60)\n" +
+        "  --known-proxies LIST     ','-separated proxy addresses or networks (10.0.0.0/8) whose X-Forwarded-For is believed\n" +
+        "  --shutdown-seconds N     how long a stop waits for requests in flight (default 10)\n" +
+        "  --seed-dir DIR           folder of seed files (default: content/server next to the program)\n" +
+        "  --app-version TEXT       version put in place of {appVersion} in documents (default: this build's version)\n" +
+        "  --public-url URL         address put in place of {server} in documents (default: the bound address)\n" +
+        "  --help                   show this text\n" +
+        "Settings also come from appsettings.json beside the program and from the environment (an option wins):\n" +
+        "  ConnectionStrings:Leaderboard (ConnectionStrings__Leaderboard), WebSpace:PostsPerMinute,\n" +
+        "  WebSpace:KnownProxies, WebSpace:ShutdownSeconds (WebSpace__PostsPerMinute, ...)";
+
+    static readonly string[] ValueOptions =
+        ["--urls", "--data-dir", "--seed-dir", "--app-version", "--public-url", "--database", "--posts-per-minute", "--known-proxies", "--shutdown-seconds"];
 
     public static async Task<int> Main(string[] args)
     {
-        var o = new WebSpaceOptions { Urls = "http://127.0.0.1:5080", Logger = Console.WriteLine };
+        var given = new Dictionary<string, string>();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -27,7 +40,7 @@ public static class Program
                 Console.WriteLine(Usage);
                 return 0;
             }
-            if (a is not ("--urls" or "--data-dir" or "--seed-dir" or "--app-version" or "--public-url"))
+            if (!ValueOptions.Contains(a))
             {
                 Console.Error.WriteLine($"unknown option: {args[i]}");
                 return 2;
@@ -41,19 +54,67 @@ public static class Program
                 }
                 value = args[++i];
             }
-            switch (a)
-            {
-                case "--urls": o.Urls = value; break;
-                case "--data-dir": o.DataDir = value; break;
-                case "--seed-dir": o.SeedDir = value; break;
-                case "--app-version": o.AppVersion = value; break;
-                case "--public-url": o.PublicUrl = value; break;
-            }
+            given[a] = value;
         }
+
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables()
+            .Build();
+        // A bad value is named by where it came from: the option, or the setting's key.
+        string source = null;
+        string Setting(string option, string key)
+        {
+            if (given.TryGetValue(option, out var v)) { source = "option " + option; return v; }
+            source = "setting " + key;
+            return config[key];
+        }
+
+        var o = new WebSpaceOptions
+        {
+            Urls = given.GetValueOrDefault("--urls", "http://127.0.0.1:5080"),
+            DataDir = given.GetValueOrDefault("--data-dir"),
+            SeedDir = given.GetValueOrDefault("--seed-dir", WebSpaceOptions.DefaultSeedDir),
+            AppVersion = given.GetValueOrDefault("--app-version", WebSpaceOptions.DefaultAppVersion),
+            PublicUrl = given.GetValueOrDefault("--public-url"),
+            Logger = Console.WriteLine,
+            PostsPerMinute = WebSpaceOptions.DefaultPostsPerMinute,
+        };
         if (string.IsNullOrWhiteSpace(o.DataDir))
         {
             Console.Error.WriteLine("missing option: --data-dir");
             return 2;
+        }
+
+        string database = Setting("--database", "ConnectionStrings:Leaderboard");
+        if (!string.IsNullOrWhiteSpace(database))
+        {
+            // The value is not echoed: it may hold a password.
+            try { DatabaseAddress.ToConnectionString(database); }
+            catch (FormatException e) { return Bad(source, e.Message); }
+            o.Database = database;
+        }
+        if (Setting("--posts-per-minute", "WebSpace:PostsPerMinute") is string ppm)
+        {
+            if (!int.TryParse(ppm, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                return Bad(source, $"'{ppm}' is not a whole number");
+            o.PostsPerMinute = n;
+        }
+        if (Setting("--shutdown-seconds", "WebSpace:ShutdownSeconds") is string sd)
+        {
+            if (!int.TryParse(sd, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                return Bad(source, $"'{sd}' is not a whole number");
+            o.ShutdownTimeout = TimeSpan.FromSeconds(n);
+        }
+        if (Setting("--known-proxies", "WebSpace:KnownProxies") is string proxies)
+        {
+            string from = source;
+            foreach (string p in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                bool ok = p.Contains('/') ? System.Net.IPNetwork.TryParse(p, out _) : System.Net.IPAddress.TryParse(p, out _);
+                if (!ok) return Bad(from, $"'{p}' is not an address or a network");
+                o.KnownProxies.Add(p);
+            }
         }
 
         WebSpace space;
@@ -69,7 +130,14 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
         Console.WriteLine("press Ctrl+C to stop");
         await done.Task;
+        Console.WriteLine("stopping: finishing the requests in flight");
         await space.StopAsync();
         return 0;
+    }
+
+    static int Bad(string source, string reason)
+    {
+        Console.Error.WriteLine($"{source}: {reason}");
+        return 2;
     }
 }

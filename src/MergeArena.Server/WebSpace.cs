@@ -311,8 +311,10 @@ public sealed class WebSpace : IAsyncDisposable
             return Refuse("the form's charset is not supported; send it as UTF-8", StatusCodes.Status415UnsupportedMediaType);
 
         IFormCollection form;
-        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
-        catch (Exception e) when (ClientIsGone(ctx, e)) { return Gone(ctx, e); }
+        // No cancellation token: a read cancelled that way stays pending inside the server, which then
+        // ends the connection with a warning. The read ends by itself when the client goes.
+        try { form = await ctx.Request.ReadFormAsync(CancellationToken.None); }
+        catch (Exception e) when (ClientIsGone(ctx, e)) { NoteGone(ctx, e); throw; }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         { return Refuse($"form is larger than {MaxFormBytes} bytes"); }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
@@ -344,7 +346,7 @@ public sealed class WebSpace : IAsyncDisposable
             await board.PostAsync(name, score, ctx.RequestAborted);
             return Results.Text("OK", "text/plain; charset=utf-8", Encoding.UTF8);
         }
-        catch (Exception e) when (ClientIsGone(ctx, e)) { return Gone(ctx, e); }
+        catch (Exception e) when (ClientIsGone(ctx, e)) { NoteGone(ctx, e); throw; }
         catch (Exception e)
         {
             // The store is down or failing: the client may try again; nothing was acknowledged.
@@ -376,14 +378,14 @@ public sealed class WebSpace : IAsyncDisposable
         || e is Microsoft.AspNetCore.Connections.ConnectionResetException
         || e is BadHttpRequestException { StatusCode: StatusCodes.Status400BadRequest } && e.Message.StartsWith("Unexpected end of request content", StringComparison.Ordinal);
 
-    IResult Gone(HttpContext ctx, Exception e)
-    {
-        // Nobody is there to answer; a vanished client is routine on the open internet, not a fault.
+    /// <remarks>
+    /// The exception then goes on to the server, which ends the connection and notes it at debug
+    /// level too; answering instead would have it read on from a body whose reader stopped mid-read.
+    /// </remarks>
+    void NoteGone(HttpContext ctx, Exception e) =>
+        // A vanished client is routine on the open internet, not a fault.
         logger.LogDebug("client {Address} went away during {Method} {Path}: {Reason}",
             ctx.Connection.RemoteIpAddress, ctx.Request.Method, ctx.Request.Path, e.GetType().Name);
-        ctx.Abort();
-        return Results.Empty;
-    }
 
     IResult Refuse(string reason, int status = StatusCodes.Status400BadRequest)
     {

@@ -191,3 +191,85 @@ sealed class TempSpace : IAsyncDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>The standalone server as a process of its own, on a free loopback port.</summary>
+sealed class ServerProcess : IDisposable
+{
+    public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "MergeArena.Server.dll");
+
+    readonly System.Diagnostics.Process process;
+    readonly StringBuilder output = new();
+    readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public string DataDir { get; }
+    public string BaseUrl { get; private set; }
+    public HttpClient Http { get; private set; }
+    public System.Diagnostics.Process Process => process;
+
+    /// <summary>Everything the process wrote so far, both streams.</summary>
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    ServerProcess(string dataDir, IEnumerable<string> args, IDictionary<string, string> environment)
+    {
+        DataDir = dataDir;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ServerDll);
+        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--seed-dir", Fixtures.SeedDir }.Concat(args))
+            psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        process = System.Diagnostics.Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the server exited: " + Output));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    void Line(string line)
+    {
+        if (line == null) return;
+        lock (output) output.AppendLine(line);
+        const string marker = "listening on ";
+        int at = line.IndexOf(marker, StringComparison.Ordinal);
+        if (at >= 0) listening.TrySetResult(line[(at + marker.Length)..].Split(',')[0].Trim());
+    }
+
+    /// <summary>Starts the server and waits until it listens.</summary>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> args, IDictionary<string, string> environment = null)
+    {
+        var p = new ServerProcess(Directory.CreateTempSubdirectory("mergearena-web-").FullName, args, environment);
+        try
+        {
+            p.BaseUrl = await p.listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            p.Http = new HttpClient { BaseAddress = new Uri(p.BaseUrl) };
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs the server to its exit (for command lines that stop it at once).</summary>
+    public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> args, IDictionary<string, string> environment = null)
+    {
+        using var p = new ServerProcess(Directory.CreateTempSubdirectory("mergearena-web-").FullName, args, environment);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.process.WaitForExitAsync(cts.Token);
+        return (p.process.ExitCode, p.Output);
+    }
+
+    /// <summary>SIGKILL: no chance to finish anything.</summary>
+    public void Kill() => process.Kill();
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(); } catch (InvalidOperationException) { }
+        process.WaitForExit(10_000);
+        process.Dispose();
+        Http?.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -36,9 +36,12 @@ public class LeaderboardTests
         return data;
     }
 
-    internal static async Task PostOkAsync(TempSpace t, string name, string score)
+    internal static Task PostOkAsync(TempSpace t, string name, string score) => PostOkAsync(t.Http, name, score);
+
+    internal static async Task PostOkAsync(HttpClient http, string name, string score)
     {
-        using var resp = await t.PostFormAsync(("post_leaderboard", "true"), ("name", name), ("score", score));
+        using var resp = await http.PostAsync("/highscore.php", new FormUrlEncodedContent(
+            [new("post_leaderboard", "true"), new("name", name), new("score", score)]));
         string body = await resp.Content.ReadAsStringAsync();
         Assert.True(resp.StatusCode == HttpStatusCode.OK, $"post {name}/{score}: {(int)resp.StatusCode} {body}");
         Assert.Equal("OK", body);
