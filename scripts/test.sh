@@ -11,6 +11,9 @@
 #   bash scripts/test.sh --prerequisites  only check and install
 #   bash scripts/test.sh -- ARGS...       pass ARGS to dotnet test (e.g. --filter ...)
 #
+# Before the tests it starts a throwaway PostgreSQL cluster (scripts/test-postgres.sh; installs
+# Debian's postgresql as root when it is missing) and hands it to them in MERGEARENA_TEST_POSTGRES.
+#
 # TEST_SH_ROOT, when set, is a folder that stands for / in the file checks (the script's own test
 # uses it together with a PATH of stand-ins).
 set -uo pipefail
@@ -117,7 +120,12 @@ fi
 
 # ---- the tests ---------------------------------------------------------------------------
 results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
+# A throwaway PostgreSQL cluster for the leaderboard's PostgreSQL tests, removed at the end
+# whatever happens (scripts/test-postgres.sh).
+. scripts/test-postgres.sh
+trap 'rm -rf "$results"; stop_test_postgres' EXIT
+trap 'exit 130' INT TERM HUP
+start_test_postgres
 run=(dotnet test MergeArena.slnx --nologo -v q --results-directory "$results" --logger trx
      --logger "console;verbosity=minimal" "${extra[@]}")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && command -v xauth >/dev/null 2>&1; then
