@@ -7,12 +7,12 @@ namespace MergeArena.Desktop.Tests;
 /// <summary>Skipped where no TTF font is installed (the built-in font then draws, in a window only).</summary>
 public sealed class FontFactAttribute : FactAttribute
 {
-    public FontFactAttribute() { if (!TextDrawer.HasSystemFont) Skip = "no TTF font among the system fonts"; }
+    public FontFactAttribute() { if (!TextDrawer.HasSystemFont) Skip = "needs a TTF font (none found among the system fonts)"; }
 }
 
 public sealed class FontTheoryAttribute : TheoryAttribute
 {
-    public FontTheoryAttribute() { if (!TextDrawer.HasSystemFont) Skip = "no TTF font among the system fonts"; }
+    public FontTheoryAttribute() { if (!TextDrawer.HasSystemFont) Skip = "needs a TTF font (none found among the system fonts)"; }
 }
 
 /// <summary>What the text drawer makes of labels, measured without a window.</summary>

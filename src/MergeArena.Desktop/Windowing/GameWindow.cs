@@ -23,6 +23,8 @@ public sealed class GameWindow : IDisposable
     private int _targetW, _targetH;
     private IntRect _windowed;
     private bool _hadFocus;
+    private readonly List<KeyboardKey> _pressed = new();
+    private static readonly Func<KeyboardKey, bool> KeyDown = k => IsKeyDown(k), KeyRepeated = k => IsKeyPressedRepeat(k);
 
     public GameWindow(GameEngine engine, string dataDir)
     {
@@ -132,10 +134,7 @@ public sealed class GameWindow : IDisposable
         // F8 mutes: the letter keys belong to the developer shortcuts.
         if (IsKeyPressed(KeyboardKey.F8) && _engine.Get<MergeArena.Engine.Platform.ComfortSettings>() is { } comfort)
         {
-            comfort.Muted = !comfort.Muted;
-            comfort.ApplyTo(_engine);
-            comfort.Save();
-            Log.Write(comfort.Muted ? "sound muted (F8)" : "sound on (F8)");
+            comfort.ToggleMute();
             return true;
         }
         return false;
@@ -147,16 +146,10 @@ public sealed class GameWindow : IDisposable
         HandleShortcuts();
         var input = _engine.Input;
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        var pairs = KeyMap.Pairs;
-        for (int i = 0; i < pairs.Length; i++)
-        {
-            var (rk, ek) = pairs[i];
-            // Full-screen and mute shortcuts stay with the window.
-            if (ek == Key.F11 || ek == Key.F8 || (alt && ek == Key.Enter)) continue;
-            bool down = IsKeyDown(rk);
-            if (!down && IsKeyPressed(rk)) { input.FeedKey(ek, true); input.FeedKey(ek, false); continue; }
-            input.FeedKey(ek, down);
-        }
+        _pressed.Clear();
+        int key;
+        while ((key = (int)GetKeyPressed()) != 0) _pressed.Add((KeyboardKey)key);
+        KeyFeed.Feed(input, _pressed, KeyDown, KeyRepeated, alt);
 
         var logical = new Vector2(_engine.ScreenWidth, _engine.ScreenHeight);
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -187,6 +180,7 @@ public sealed class GameWindow : IDisposable
     {
         HandleShortcuts();
         while (GetCharPressed() != 0) { }
+        while (GetKeyPressed() != 0) { }
     }
 
     private void EnsureTarget(int w, int h)

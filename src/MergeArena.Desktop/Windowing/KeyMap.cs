@@ -6,6 +6,10 @@ namespace MergeArena.Desktop.Windowing;
 public static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, Key Engine)[] Pairs = Build();
+    private static readonly Dictionary<KeyboardKey, Key> ToEngine = Pairs.ToDictionary(p => p.Raylib, p => p.Engine);
+
+    /// <summary>The engine key a window key feeds; <see cref="Key.None"/> for keys the game does not use.</summary>
+    public static Key EngineKey(KeyboardKey key) => ToEngine.TryGetValue(key, out var k) ? k : Key.None;
 
     private static (KeyboardKey, Key)[] Build()
     {

@@ -32,6 +32,8 @@ public sealed class InputState
     private Vector2 _rawPointer;
     private float _rawWheel;
     private readonly System.Text.StringBuilder _rawText = new();
+    private readonly List<Key> _rawPresses = new();
+    private readonly List<Key> _presses = new();
 
     public Vector2 pointerPosition { get; private set; }
     public bool pointerDown { get; private set; }
@@ -39,6 +41,13 @@ public sealed class InputState
     public bool pointerUp { get; private set; }
     public float wheelDelta { get; private set; }
     public string textTyped { get; private set; } = "";
+
+    /// <summary>
+    /// Every key press of the frame in the order it came, repeats of held keys included: several
+    /// quick presses of one key inside a frame are each here, where <see cref="GetKeyDown"/> only
+    /// says that there was one.
+    /// </summary>
+    public IReadOnlyList<Key> keyPresses => _presses;
 
     /// <summary>Front end: the pointer moved to a point of the game's logical screen (top-left origin).</summary>
     public void FeedPointerPosition(Vector2 p) => _rawPointer = p;
@@ -54,9 +63,24 @@ public sealed class InputState
     {
         int k = (int)key;
         if (k <= 0 || k >= (int)Key.Count) return;
-        if (pressed && !_rawHeld[k]) _rawPressed[k] = true;
+        if (pressed && !_rawHeld[k]) { _rawPressed[k] = true; _rawPresses.Add(key); }
         if (!pressed && _rawHeld[k]) _rawReleased[k] = true;
         _rawHeld[k] = pressed;
+    }
+
+    /// <summary>Front end: whether the key is down as fed so far (a press queued this frame counts).</summary>
+    public bool IsFedDown(Key key)
+    {
+        int k = (int)key;
+        return k > 0 && k < (int)Key.Count && _rawHeld[k];
+    }
+
+    /// <summary>Front end: a held key repeats (the system's auto-repeat); counts as one more press in <see cref="keyPresses"/>.</summary>
+    public void FeedKeyRepeat(Key key)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= (int)Key.Count || !_rawHeld[k]) return;
+        _rawPresses.Add(key);
     }
 
     public void FeedWheel(float delta) => _rawWheel += delta;
@@ -72,6 +96,9 @@ public sealed class InputState
         wheelDelta = _rawWheel; _rawWheel = 0f;
         textTyped = _rawText.Length == 0 ? "" : _rawText.ToString();
         _rawText.Clear();
+        _presses.Clear();
+        _presses.AddRange(_rawPresses);
+        _rawPresses.Clear();
         for (int k = 0; k < _held.Length; k++)
         {
             _down[k] = _rawPressed[k];
@@ -107,4 +134,6 @@ public static class Input
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     public static float mouseScrollDelta => S.wheelDelta;
     public static string inputString => S.textTyped;
+    /// <summary>This frame's key presses in order, repeats included (text fields read their editing keys here).</summary>
+    public static IReadOnlyList<Key> keyPresses => S.keyPresses;
 }

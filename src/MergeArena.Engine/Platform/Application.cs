@@ -92,6 +92,7 @@ namespace MergeArena.Engine
             if (!BrowserAddress.TryCheck(url, out var address))
             {
                 Log.Write("refused to open address: " + url);
+                MergeArena.Engine.UI.Notice.Show(BrowserAddress.Unavailable);
                 return false;
             }
             Browser.Open(address);

@@ -111,4 +111,13 @@ public sealed class ComfortSettings
         if (Engine.HasCurrent) ApplyTo(Engine.Current);
         Save();
     }
+
+    /// <summary>The mute key (F8): switches the sound off or on, saves, and says so on screen for a moment.</summary>
+    public void ToggleMute()
+    {
+        Muted = !Muted;
+        Commit();
+        Log.Write(Muted ? "sound muted (F8)" : "sound on (F8)");
+        Notice.Show(Muted ? "Muted" : "Sound on");
+    }
 }

@@ -1,3 +1,5 @@
+using MergeArena.Engine.UI;
+
 namespace MergeArena.Engine.Platform;
 
 /// <summary>The system browser (and mail client, for mailto addresses).</summary>
@@ -10,6 +12,9 @@ public interface IBrowser
 /// <summary>Which addresses may leave the game for the system's handlers.</summary>
 public static class BrowserAddress
 {
+    /// <summary>What the player reads when a link has no address the game may open.</summary>
+    public const string Unavailable = "This link is not available right now";
+
     /// <summary>
     /// True for an absolute, well-formed http, https or mailto address. Anything else (files,
     /// scripts, other programs' schemes, relative or blank text) could run or reveal something
@@ -48,17 +53,25 @@ public sealed class RecordingBrowser : IBrowser
 /// </summary>
 public sealed class DesktopBrowser : IBrowser
 {
+    /// <summary>The program handed the address; null for the system's own opener (xdg-open, open, the shell's handler).</summary>
+    public string Opener { get; init; }
+
     public void Open(Uri address)
     {
         if (address == null || !BrowserAddress.TryCheck(address.OriginalString, out _))
         {
             Log.Write("refused to open address: " + address?.OriginalString);
+            Notice.Show(BrowserAddress.Unavailable);
             return;
         }
+        // An opener that is missing, fails or finds no program for the address is said on screen:
+        // otherwise the press would seem to do nothing.
+        string failed = address.Scheme == Uri.UriSchemeMailto ? "No mail program could open the address" : "No browser could open the page";
+        var main = Engine.HasCurrent ? Engine.Current.MainThread : null;
         try
         {
             System.Diagnostics.ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows())
+            if (Opener == null && OperatingSystem.IsWindows())
             {
                 // ShellExecute hands the address to its registered handler without cmd.exe, which
                 // would read '&' and '^' in a query as commands.
@@ -66,14 +79,29 @@ public sealed class DesktopBrowser : IBrowser
             }
             else
             {
-                psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi = new System.Diagnostics.ProcessStartInfo(Opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open")) { UseShellExecute = false };
                 psi.ArgumentList.Add(address.AbsoluteUri);
             }
-            using var p = System.Diagnostics.Process.Start(psi);
+            var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return;
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                int code;
+                try { code = p.ExitCode; } catch (InvalidOperationException) { code = 0; }
+                p.Dispose();
+                if (code == 0) return;
+                main?.Post(() =>
+                {
+                    Log.Write("no program opened address " + address.AbsoluteUri + " (the opener ended with code " + code + ")");
+                    Notice.Show(failed);
+                });
+            };
         }
         catch (Exception e)
         {
             Log.Write("could not open address " + address.AbsoluteUri + ": " + e.Message);
+            Notice.Show(failed);
         }
     }
 }

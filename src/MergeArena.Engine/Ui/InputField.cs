@@ -4,8 +4,8 @@ namespace MergeArena.Engine.UI;
 
 /// <summary>
 /// A one-line text entry. A click focuses it and puts the caret at the end; while focused it
-/// takes the typed text of each frame (<see cref="Input.inputString"/>) and the editing keys
-/// Backspace, Delete, Left, Right, Home and End. Enter, or a press anywhere outside the field,
+/// takes the typed text of each frame (<see cref="Input.inputString"/>) and every press of the
+/// editing keys Backspace, Delete, Left, Right, Home and End (<see cref="Input.keyPresses"/>). Enter, or a press anywhere outside the field,
 /// ends the editing and raises <see cref="onEndEdit"/>. The shown text lives in
 /// <see cref="textComponent"/>; <see cref="placeholder"/> shows while the field is empty and
 /// not being edited.
@@ -128,21 +128,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
         string before = _text;
         string typed = Input.inputString;
         if (!string.IsNullOrEmpty(typed)) Insert(typed);
-        if (Input.GetKeyDown(Key.Backspace) && _caret > 0)
-        {
-            int n = char.IsLowSurrogate(_text[_caret - 1]) && _caret > 1 && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-            _text = _text.Remove(_caret - n, n);
-            _caret -= n;
-        }
-        if (Input.GetKeyDown(Key.Delete) && _caret < _text.Length)
-        {
-            int n = char.IsHighSurrogate(_text[_caret]) && _caret + 1 < _text.Length && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
-            _text = _text.Remove(_caret, n);
-        }
-        if (Input.GetKeyDown(Key.Left) && _caret > 0) _caret -= _caret > 1 && char.IsLowSurrogate(_text[_caret - 1]) ? 2 : 1;
-        if (Input.GetKeyDown(Key.Right) && _caret < _text.Length) _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
-        if (Input.GetKeyDown(Key.Home)) _caret = 0;
-        if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
+        // Every press counts, a quick one inside a frame and the system's repeats of a held key too.
+        var presses = Input.keyPresses;
+        for (int i = 0; i < presses.Count; i++) Edit(presses[i]);
 
         if (!ReferenceEquals(before, _text) && before != _text)
         {
@@ -150,6 +138,30 @@ public sealed class InputField : Selectable, IPointerClickHandler
             onValueChanged.Invoke(_text);
         }
         if (Input.GetKeyDown(Key.Enter)) DeactivateInputField();
+    }
+
+    private void Edit(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace when _caret > 0:
+            {
+                int n = char.IsLowSurrogate(_text[_caret - 1]) && _caret > 1 && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+                _text = _text.Remove(_caret - n, n);
+                _caret -= n;
+                break;
+            }
+            case Key.Delete when _caret < _text.Length:
+            {
+                int n = char.IsHighSurrogate(_text[_caret]) && _caret + 1 < _text.Length && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+                _text = _text.Remove(_caret, n);
+                break;
+            }
+            case Key.Left when _caret > 0: _caret -= _caret > 1 && char.IsLowSurrogate(_text[_caret - 1]) ? 2 : 1; break;
+            case Key.Right when _caret < _text.Length: _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1; break;
+            case Key.Home: _caret = 0; break;
+            case Key.End: _caret = _text.Length; break;
+        }
     }
 
     private void Insert(string typed)

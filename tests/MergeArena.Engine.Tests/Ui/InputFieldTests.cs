@@ -197,4 +197,42 @@ public sealed class InputFieldTests : EngineTest
         Assert.Equal("<size=120><color=red>Eve", _field.textComponent.text);
         Assert.False(_field.textComponent.richText);
     }
+
+    [Theory]
+    [InlineData(40, 0)]
+    [InlineData(12, 20)]
+    public void Quick_presses_within_one_frame_each_count(int backspaces, int left)
+    {
+        // Presses that start and end inside one frame used to count once however many there were.
+        Build(0);
+        ClickField();
+        string typed = new string('x', 20) + new string('y', 20);
+        Type(typed);
+        for (int i = 0; i < left; i++) { E.Input.FeedKey(MergeArena.Engine.Key.Left, true); E.Input.FeedKey(MergeArena.Engine.Key.Left, false); }
+        for (int i = 0; i < backspaces; i++) { E.Input.FeedKey(MergeArena.Engine.Key.Backspace, true); E.Input.FeedKey(MergeArena.Engine.Key.Backspace, false); }
+        E.Run(1);
+        int caret = typed.Length - left;
+        Assert.Equal(typed[..(caret - backspaces)] + typed[caret..], _field.text);
+        Assert.Equal(caret - backspaces, _field.caretPosition);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_as_the_system_repeats_it()
+    {
+        Build();
+        ClickField();
+        Type("abcdefgh");
+        E.Input.FeedKey(MergeArena.Engine.Key.Backspace, true);
+        E.Run(1);
+        Assert.Equal("abcdefg", _field.text);
+        E.Run(1);
+        Assert.Equal("abcdefg", _field.text);
+        for (int i = 0; i < 3; i++) E.Input.FeedKeyRepeat(MergeArena.Engine.Key.Backspace);
+        E.Run(1);
+        Assert.Equal("abcd", _field.text);
+        E.Input.FeedKey(MergeArena.Engine.Key.Backspace, false);
+        E.Input.FeedKeyRepeat(MergeArena.Engine.Key.Backspace);
+        E.Run(1);
+        Assert.Equal("abcd", _field.text);
+    }
 }
