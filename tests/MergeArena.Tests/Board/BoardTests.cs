@@ -55,11 +55,27 @@ public class BoardTests
     [Fact]
     public void Buying_on_a_full_board_logs_list_is_empty_and_changes_nothing()
     {
-        using var s = new MainScene(p => { for (int i = 0; i < 15; i++) p.SetInt("monster_type" + i, 1); });
+        using var s = new MainScene(p => { for (int i = 0; i < 15; i++) p.SetInt("monster_type" + i, i % 3 == 0 ? 0 : 1 + i % 4); for (int i = 0; i < 15; i += 3) p.SetInt("warrior_type" + i, 2); p.SetInt("coin", 1000); });
         Assert.Empty(s.Gc.list_empty_cadres);
+        var roster = s.P.list_active_monsters.ToList();
+        var archers = s.P.list_active_warriors.ToList();
+        var keys = s.Prefs.Snapshot();
+        string Cells() => string.Join(",", s.Gc.list_cadres.Select(c =>
+            $"{(int)c.monster_type}/{(int)c.warrior_type}/{c.has_din}/{c.has_warrior}/{c.list_dinosaurs.Count(o => o.activeSelf)}{c.list_warriors.Count(o => o.activeSelf)}"));
+        string before = Cells();
         s.Gc.add_monster_to_scene();
-        Assert.Equal(1, Log.Count("list is empty"));
-        Assert.Equal(15, s.P.list_active_monsters.Count);
+        s.Gc.add_warrior_to_scene();
+        Assert.Equal(2, Log.Count("list is empty"));
+        s.Ui.btn_add_monster();
+        s.Ui.btn_add_warrior();
+        Assert.Equal(before, Cells());
+        Assert.Equal(roster, s.P.list_active_monsters);
+        Assert.Equal(archers, s.P.list_active_warriors);
+        Assert.Empty(s.Gc.list_empty_cadres);
+        Assert.Equal(keys, s.Prefs.Snapshot());
+        Assert.Equal(1000, s.Coins);
+        // the monster control still plays its sound on a full board, the warrior control only vibrates
+        Assert.Equal(1, AudioSystem.Of(s.Engine).CountPlays("deploy"));
     }
 
     [Fact]
@@ -209,7 +225,8 @@ public class BoardTests
     [InlineData("warrior", 9)]
     public void Merging_two_top_level_units_keeps_one_and_frees_the_origin(string kind, int top)
     {
-        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt(kind + "_type0", top); p.SetInt(kind + "_type1", top); p.SetInt("monster_type2", 1); });
+        // the counter already names the top level: a raise that looked at it before the range would move it
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt(kind + "_type0", top); p.SetInt(kind + "_type1", top); p.SetInt("monster_type2", 1); p.SetInt("count_" + kind, top); });
         s.Drag(0, 1);
         Assert.Equal(1, Log.Count("end upgrate"));
         var c = s.Cell(1);
@@ -228,6 +245,12 @@ public class BoardTests
         }
         Assert.Equal(top, s.Prefs.GetInt(kind + "_type1", 0));
         Assert.Equal(0, s.Prefs.GetInt(kind + "_type0", -1));
+        // nothing new was reached: no counter moves and no panel opens
+        Assert.Equal(kind == "monster" ? top : 1, s.Prefs.GetInt("count_monster", 0));
+        Assert.Equal(kind == "warrior" ? top : 1, s.Prefs.GetInt("count_warrior", 0));
+        Assert.False(s.Ui.new_character_monster_panel.activeSelf);
+        Assert.False(s.Ui.new_character_warrior_panel.activeSelf);
+        Assert.True(s.Gc.game_run);
     }
 
     [Fact]

@@ -119,6 +119,28 @@ public class SpinPrizeTests
     }
 
     [Fact]
+    public void No_thanks_stops_the_arrow_and_freezes_the_multiplier_until_the_reload()
+    {
+        var (s, bar) = WinPanel(new FakeAdverts(), 40);
+        using (s)
+        {
+            s.Seconds(0.3);
+            float x = bar.arrow.transform.localPosition.X;
+            s.Frames();
+            Assert.NotEqual(x, bar.arrow.transform.localPosition.X); // it sweeps
+            bar.button_NoThanks();
+            x = bar.arrow.transform.localPosition.X;
+            int multi = bar.multi;
+            string text = bar.coin_text.text;
+            s.Seconds(0.9);
+            Assert.Equal(x, bar.arrow.transform.localPosition.X);
+            Assert.Equal(multi, bar.multi);
+            Assert.Equal(text, bar.coin_text.text);
+            Assert.False(bar.active);
+        }
+    }
+
+    [Fact]
     public void The_decline_control_appears_after_a_second_and_a_half()
     {
         var (s, bar) = WinPanel(new FakeAdverts());

@@ -116,6 +116,22 @@ public class SmallBehaviourTests
         Assert.Equal(10f, e.Z, 1);
     }
 
+    [Theory]
+    // kept axes -> the label's angles, for a camera at (30, 40, 10)
+    [InlineData(true, false, true, 30f, 0f, 10f)]
+    [InlineData(true, true, false, 30f, 40f, 0f)]
+    [InlineData(false, false, true, 0f, 0f, 10f)]
+    [InlineData(true, false, false, 30f, 0f, 0f)]
+    [InlineData(false, true, false, 0f, 40f, 0f)]
+    public void Camera_facing_canvas_keeps_exactly_the_axes_it_is_told_to(bool x, bool y, bool z, float ex, float ey, float ez)
+    {
+        using var w = new TestWorld();
+        var (_, label) = CanvasScene(w, Q.Euler(30, 40, 10), l => { l.BillboardX = x; l.BillboardY = y; l.BillboardZ = z; });
+        w.Frames(2);
+        float angle = Q.Angle(Q.Euler(ex, ey, ez), label.transform.rotation);
+        Assert.True(angle < 0.1f, $"off by {angle} degrees: {label.transform.eulerAngles}");
+    }
+
     [Fact]
     public void Camera_facing_canvas_offset_is_absolute_and_never_accumulates()
     {
