@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Configuration;
 
 namespace MergeArena.Server;
@@ -77,7 +78,8 @@ public static class Program
             SeedDir = given.GetValueOrDefault("--seed-dir", WebSpaceOptions.DefaultSeedDir),
             AppVersion = given.GetValueOrDefault("--app-version", WebSpaceOptions.DefaultAppVersion),
             PublicUrl = given.GetValueOrDefault("--public-url"),
-            Logger = Console.WriteLine,
+            LoggerProvider = new LineLoggerProvider(WriteLogLine,
+                (category, level) => level >= (category == LineLoggerProvider.OwnCategory ? LogLevel.Information : LogLevel.Warning)),
             PostsPerMinute = WebSpaceOptions.DefaultPostsPerMinute,
         };
         if (string.IsNullOrWhiteSpace(o.DataDir))
@@ -133,6 +135,15 @@ public static class Program
         Console.WriteLine("stopping: finishing the requests in flight");
         await space.StopAsync();
         return 0;
+    }
+
+    // One line per message on standard output, as a service's log: local time, level, text.
+    static void WriteLogLine(LogLevel level, string category, string message, Exception e)
+    {
+        string name = level switch { LogLevel.Warning => "warn ", >= LogLevel.Error => "error", _ => "info " };
+        string from = category == LineLoggerProvider.OwnCategory ? "" : category + ": ";
+        string error = e != null ? $" ({e.GetType().Name}: {e.Message})" : "";
+        Console.Out.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {name} {from}{message}{error}");
     }
 
     static int Bad(string source, string reason)

@@ -16,7 +16,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace MergeArena.Server;
 
@@ -47,6 +46,8 @@ public sealed class WebSpace : IAsyncDisposable
     readonly WebApplication app;
     readonly ILeaderboardStore board;
     readonly Action<string> log;
+    // Logger alone: for lines the provider already gets from the framework logger.
+    Action<string> plain = _ => { };
     readonly ILogger logger;
     bool stopped;
 
@@ -77,12 +78,18 @@ public sealed class WebSpace : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(o);
         if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("DataDir is not set");
         string urls = string.IsNullOrWhiteSpace(o.Urls) ? "http://127.0.0.1:0" : o.Urls;
-        var log = o.Logger ?? (_ => { });
+        // The web space's own lines: as plain text to Logger, and into the caller's log through its provider.
+        var own = o.LoggerProvider?.CreateLogger(LineLoggerProvider.OwnCategory);
+        Action<string> log = line =>
+        {
+            o.Logger?.Invoke(line);
+            own?.LogInformation("{Line}", line);
+        };
 
         var data = new DataFolder(o.DataDir);
         string seedDir = string.IsNullOrEmpty(o.SeedDir) ? WebSpaceOptions.DefaultSeedDir : o.SeedDir;
-        if (!Directory.Exists(seedDir)) log($"[WebSpace] seed folder not found: {seedDir}");
-        foreach (var rel in data.Seed(seedDir)) log($"[WebSpace] seeded {rel}");
+        if (!Directory.Exists(seedDir)) log($"seed folder not found: {seedDir}");
+        foreach (var rel in data.Seed(seedDir)) log($"seeded {rel}");
 
         if (o.PostsPerMinute < 0) throw new ArgumentException("PostsPerMinute must not be negative");
         var forwarding = ForwardingFrom(o.KnownProxies);
@@ -101,13 +108,16 @@ public sealed class WebSpace : IAsyncDisposable
                 ContentRootPath = data.Root,
             });
             builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
             if (o.LoggerProvider != null)
             {
+                // One log, the caller's: every level goes to its provider, which keeps what it wants.
                 builder.Logging.AddProvider(o.LoggerProvider);
                 builder.Logging.SetMinimumLevel(LogLevel.Debug);
-                builder.Logging.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning);
+            }
+            else
+            {
+                builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+                builder.Logging.SetMinimumLevel(LogLevel.Warning);
             }
             // A failed start is thrown to the caller; the host's own copy of it would only repeat it on the console.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
@@ -126,6 +136,7 @@ public sealed class WebSpace : IAsyncDisposable
 
             app = builder.Build();
             space = new WebSpace(app, data, board, string.IsNullOrEmpty(o.AppVersion) ? WebSpaceOptions.DefaultAppVersion : o.AppVersion, log);
+            if (o.Logger != null) space.plain = o.Logger;
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
             app.Use(CapBody);
             app.UseRouting();
@@ -156,8 +167,8 @@ public sealed class WebSpace : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         space.BaseUrl = (addresses?.FirstOrDefault() ?? urls.Split(';')[0]).TrimEnd('/');
         space.PublicUrl = string.IsNullOrWhiteSpace(o.PublicUrl) ? space.BaseUrl : o.PublicUrl.TrimEnd('/');
-        log($"[WebSpace] listening on {space.BaseUrl}, data folder {data.Root}");
-        log($"[WebSpace] leaderboard in {board.Description}" + (o.PostsPerMinute > 0 ? $", {o.PostsPerMinute} requests per address per minute" : ""));
+        log($"listening on {space.BaseUrl}, data folder {data.Root}");
+        log($"leaderboard in {board.Description}" + (o.PostsPerMinute > 0 ? $", {o.PostsPerMinute} requests per address per minute" : ""));
         return space;
     }
 
@@ -350,8 +361,8 @@ public sealed class WebSpace : IAsyncDisposable
         catch (Exception e)
         {
             // The store is down or failing: the client may try again; nothing was acknowledged.
-            logger.LogError(e, "the leaderboard store failed: {Message}", e.Message);
-            log("[Leaderboard] the store failed: " + e.GetBaseException().Message);
+            logger.LogError(e, "the leaderboard store failed: {Message}", e.GetBaseException().Message);
+            plain("leaderboard store failed: " + e.GetBaseException().Message);
             return Results.Text("the leaderboard is unavailable; try again later", "text/plain; charset=utf-8", Encoding.UTF8,
                 StatusCodes.Status503ServiceUnavailable);
         }
@@ -389,7 +400,7 @@ public sealed class WebSpace : IAsyncDisposable
 
     IResult Refuse(string reason, int status = StatusCodes.Status400BadRequest)
     {
-        log($"[Leaderboard] refused: {reason}");
+        log($"leaderboard refused: {reason}");
         return Results.Text(reason, "text/plain; charset=utf-8", Encoding.UTF8, status);
     }
 

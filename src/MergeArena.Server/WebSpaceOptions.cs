@@ -23,7 +23,11 @@ public sealed class WebSpaceOptions
     /// <summary>Receives the web space's own short log lines. Optional.</summary>
     public Action<string> Logger { get; set; }
 
-    /// <summary>Also receives the framework's log (server, requests, the web space's debug lines). Optional.</summary>
+    /// <summary>
+    /// Receives everything the web space logs, at every level: ASP.NET Core's lines and the web
+    /// space's own (category <see cref="LineLoggerProvider.OwnCategory"/>); the provider keeps what it
+    /// wants. Without one, warnings and errors go to a console logger. Optional.
+    /// </summary>
     public Microsoft.Extensions.Logging.ILoggerProvider LoggerProvider { get; set; }
 
     /// <summary>

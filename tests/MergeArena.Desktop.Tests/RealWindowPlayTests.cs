@@ -41,7 +41,8 @@ public sealed class RealWindowPlayTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
     private string LogText() { try { using var s = new FileStream(Path.Combine(Data, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(s).ReadToEnd(); } catch (IOException) { return ""; } }
-    private int Count(string line) => LogText().Split('\n').Count(l => l.TrimEnd('\r') == line);
+    // A log line is "2027-01-01 10:00:00.123 info  " (30 characters) and the text.
+    private int Count(string line) => LogText().Split('\n').Count(l => l.Length >= 30 && l[30..].TrimEnd('\r') == line);
 
     private int Pref(string key)
     {

@@ -4,6 +4,7 @@ namespace MergeArena.Desktop.Cli;
 public sealed record DesktopOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public string DataDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }

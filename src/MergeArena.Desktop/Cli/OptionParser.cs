@@ -18,14 +18,18 @@ public static class OptionParser
 
     private delegate DesktopOptions Apply(DesktopOptions o, string value, string name);
 
+    /// <summary>One option: its long name, an optional one-letter form, the name of its value (null: a switch), its help line.</summary>
     private sealed record OptionRow(string Name, string ValueName, string Help, Apply Apply)
     {
+        public string Short { get; init; }
         public bool TakesValue => ValueName != null;
+        public string Left => (Short != null ? Short + ", " : "    ") + (TakesValue ? $"{Name} {ValueName}" : Name);
     }
 
     private static readonly OptionRow[] Rows =
     {
-        new("--help", null, "show this help and exit", (o, _, _) => o with { Help = true }),
+        new("--help", null, "show this help and exit", (o, _, _) => o with { Help = true }) { Short = "-h" },
+        new("--version", null, "show the version and exit", (o, _, _) => o with { Version = true }),
         new("--data-dir", "DIR", "folder of the preference store, logs and saved files", (o, v, n) => o with { DataDir = Path(v, n) }),
         new("--headless", null, "run without a window on a manual clock, as fast as it goes", (o, _, _) => o with { Headless = true }),
         new("--frames", "N", "stop after N frames", (o, v, n) => o with { Frames = Count(v, n) }),
@@ -72,7 +76,7 @@ public static class OptionParser
             try { o = row.Apply(o, value, row.Name); }
             catch (BadValue e) { return Fail($"{row.Name}: {e.Message}"); }
         }
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Tour && o.Autoplay == null) return Fail("--tour needs --autoplay");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
         return new ParseResult(o, null);
@@ -85,12 +89,8 @@ public static class OptionParser
         sb.AppendLine();
         sb.AppendLine("Options:");
         int width = 0;
-        foreach (var s in Rows) width = Math.Max(width, (s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name).Length);
-        foreach (var s in Rows)
-        {
-            string left = s.TakesValue ? $"{s.Name} {s.ValueName}" : s.Name;
-            sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(s.Help);
-        }
+        foreach (var s in Rows) width = Math.Max(width, s.Left.Length);
+        foreach (var s in Rows) sb.Append("  ").Append(s.Left.PadRight(width + 2)).AppendLine(s.Help);
         sb.AppendLine();
         sb.AppendLine("Keys: F8 mutes and unmutes, F11 or Alt+Enter toggles full screen, Esc closes the topmost panel.");
         sb.AppendLine("Unknown options and bad values exit with code 2.");
@@ -99,7 +99,7 @@ public static class OptionParser
 
     private static OptionRow Find(string name)
     {
-        foreach (var s in Rows) if (s.Name == name) return s;
+        foreach (var s in Rows) if (s.Name == name || (s.Short != null && s.Short == name)) return s;
         return null;
     }
 

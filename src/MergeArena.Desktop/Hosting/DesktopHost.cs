@@ -24,9 +24,6 @@ public sealed class DesktopHost
     private readonly FrameStats _stats;
     private string _statsNote;
 
-    /// <summary>Registers extra scenes after the game's own (tools and renderer checks).</summary>
-    internal static Action<GameEngine> ExtraScenes;
-
     public DesktopHost(DesktopOptions options)
     {
         _o = options;
@@ -45,6 +42,18 @@ public sealed class DesktopHost
         {
             Console.Out.Write(OptionParser.HelpText());
             return Ok;
+        }
+        if (parsed.Options.Version)
+        {
+            Console.Out.WriteLine("mergearena " + new ApplicationState().Version);
+            return Ok;
+        }
+        // Checked before the data folder is touched: a typo must not leave a fresh store behind.
+        var scenes = GameContent.SceneNamesFor(parsed.Options.Dev);
+        if (parsed.Options.Scene != null && !scenes.Contains(parsed.Options.Scene))
+        {
+            Console.Error.WriteLine($"mergearena: --scene: there is no scene named '{parsed.Options.Scene}' (scenes: {string.Join(", ", scenes)})");
+            return OptionParser.UsageExitCode;
         }
         return new DesktopHost(parsed.Options).Run();
     }
@@ -67,9 +76,8 @@ public sealed class DesktopHost
 
         // Signals are taken from the start: one during start-up stops the run before its first frame.
         using var signals = new StopSignals(() => _stop = true);
-        using var file = FileLog.Open(dataDir);
-        Log.AddSink(line => Console.Error.WriteLine(line));
-        if (file != null) Log.AddSink(file.Write);
+        using var log = FileLog.Open(dataDir);
+        Log.AddEntrySink(log.Add, log.Flush);
 
         SqlitePreferenceStore store;
         try { store = SqlitePreferenceStore.Open(dataDir); }
@@ -92,7 +100,6 @@ public sealed class DesktopHost
             var sounds = Task.Run(() => { foreach (var n in MergeArena.Content.Audio.SoundBank.Names) MergeArena.Content.Audio.SoundBank.Get(n); });
             var serverStart = StartServices(engine, settings, dataDir);
             GameContent.Register(engine, settings);
-            ExtraScenes?.Invoke(engine);
             if (_o.Autoplay is int wins)
             {
                 _bot = MergeArena.Content.Bot.AutoPlayer.Install(wins, Console.Out);
@@ -100,11 +107,6 @@ public sealed class DesktopHost
             }
 
             string scene = _o.Scene ?? GameContent.SceneNames[0];
-            if (engine.Scenes.IndexOf(scene) < 0)
-            {
-                Log.Write($"mergearena: --scene: there is no scene named '{scene}' (scenes: {SceneList(engine)})");
-                return OptionParser.UsageExitCode;
-            }
 
             void Ready()
             {
@@ -119,6 +121,7 @@ public sealed class DesktopHost
         {
             GameEngine.Shutdown();
             StopServer(server);
+            Log.Flush();
             Log.Reset();
         }
     }
@@ -155,7 +158,7 @@ public sealed class DesktopHost
             DataDir = Path.Combine(dataDir, "server"),
             Urls = "http://127.0.0.1:0",
             AppVersion = Application.version,
-            Logger = line => Log.Write("web space: " + line),
+            LoggerProvider = WebSpaceLog,
         });
     }
 
@@ -173,7 +176,7 @@ public sealed class DesktopHost
             catch (Exception e)
             {
                 // The game still runs: its services retry and the loading screen goes on without them.
-                Log.Write("web space could not start: " + e.Message);
+                Log.Error("web space could not start: " + e.Message);
             }
         }
         Log.Write("web space: " + settings.ServerUrl + (_o.Offline ? " (offline)" : ""));
@@ -187,17 +190,25 @@ public sealed class DesktopHost
         try
         {
             if (server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1))) Log.Write("web space stopped");
-            else Log.Write("web space did not stop within a second; leaving it");
+            else Log.Warning("web space did not stop within a second; leaving it");
         }
-        catch (Exception e) { Log.Write("web space did not stop cleanly: " + e.GetBaseException().Message); }
+        catch (Exception e) { Log.Warning("web space did not stop cleanly: " + e.GetBaseException().Message); }
     }
 
-    private static string SceneList(GameEngine engine)
+    /// <summary>The web space's log, its own lines and ASP.NET Core's, as lines of the game's log.</summary>
+    internal static readonly LineLoggerProvider WebSpaceLog = new((level, category, message, exception) =>
     {
-        var names = new List<string>();
-        for (int i = 0; i < engine.Scenes.RegisteredCount; i++) names.Add(engine.Scenes.NameOf(i));
-        return string.Join(", ", names);
-    }
+        var to = level switch
+        {
+            Microsoft.Extensions.Logging.LogLevel.Warning => LogLevel.Warning,
+            >= Microsoft.Extensions.Logging.LogLevel.Error => LogLevel.Error,
+            _ => LogLevel.Info,
+        };
+        string from = category == LineLoggerProvider.OwnCategory ? "web space: " : $"web space: {category}: ";
+        if (exception != null) message += $" ({exception.GetType().Name}: {exception.Message})";
+        Log.At(to, from + message, exception?.StackTrace);
+    }, (category, level) => level >= (category.StartsWith("MergeArena.", StringComparison.Ordinal)
+        ? Microsoft.Extensions.Logging.LogLevel.Information : Microsoft.Extensions.Logging.LogLevel.Warning));
 
     private bool LimitReached(GameEngine engine, int frames)
     {
@@ -233,6 +244,7 @@ public sealed class DesktopHost
 
     private int RunWindow(GameEngine engine, AudioSystem audio, string dataDir, string scene, RealClock clock, Action ready)
     {
+        NativeLogs.Install();
         using var window = new GameWindow(engine, dataDir) { FrameCap = _o.Fps };
         try { window.Open(); }
         catch (InvalidOperationException e)

@@ -41,7 +41,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null (after one log line) when there is none.</summary>
     public static RaylibAudioOutput TryOpen(AudioSystem system)
     {
+        // Without a device raylib's own warning would only repeat the line below.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             Log.Write("no audio device; running silent");

@@ -117,7 +117,7 @@ public sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"{e.GetType().Name} in routine of {r.Owner.GetType().Name} on \"{r.Owner.gameObject?.name}\": {e.Message}\n{e.StackTrace}");
+                Log.Error($"{e.GetType().Name} in routine of {r.Owner.GetType().Name} on \"{r.Owner.gameObject?.name}\": {e.Message}", e);
                 r.Done = true; _anyDone = true;
                 return;
             }
@@ -188,7 +188,7 @@ public sealed class RoutineScheduler
                 _scheduled.RemoveAt(i); i--;
                 if (s.owner != null && s.owner._destroyed) continue;
                 try { s.action(); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in scheduled call of {s.owner?.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in scheduled call of {s.owner?.GetType().Name}: {e.Message}", e); }
             }
         }
     }

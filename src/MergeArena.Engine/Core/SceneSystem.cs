@@ -358,7 +358,7 @@ public sealed class SceneSystem
             using (BeginBuild())
             {
                 try { build(scene); }
-                catch (Exception e) { Log.Error($"building scene \"{sceneName}\" failed: {e}"); throw; }
+                catch (Exception e) { Log.Error($"building scene \"{sceneName}\" failed: {e.GetType().Name}: {e.Message}", e); throw; }
             }
         }
         finally { _buildTarget = prevTarget; }
@@ -434,5 +434,5 @@ public sealed class SceneSystem
     }
 
     private static void Report(Behaviour b, string hook, Exception e) =>
-        Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{hook} on \"{b._gameObject?.name}\": {e.Message}\n{e.StackTrace}");
+        Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{hook} on \"{b._gameObject?.name}\": {e.Message}", e);
 }

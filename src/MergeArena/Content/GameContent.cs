@@ -27,13 +27,28 @@ public static class GameContent
     /// </summary>
     private static void RegisterPreviews(GameEngine engine)
     {
+        foreach (var (name, build) in Previews())
+            if (engine.Scenes.IndexOf(name) < 0) engine.Scenes.Register(name, s => build.Invoke(null, new object[] { s }));
+    }
+
+    private static IEnumerable<(string Name, System.Reflection.MethodInfo Build)> Previews()
+    {
         foreach (var t in typeof(GameContent).Assembly.GetTypes())
         {
             if (t.Namespace != "MergeArena.Content.Previews" || !t.IsClass) continue;
             var build = t.GetMethod("Build", new[] { typeof(Scene) });
             if (build == null || !build.IsStatic) continue;
-            string name = "Preview" + (t.Name.EndsWith("Preview") ? t.Name[..^"Preview".Length] : t.Name);
-            if (engine.Scenes.IndexOf(name) < 0) engine.Scenes.Register(name, s => build.Invoke(null, new object[] { s }));
+            yield return ("Preview" + (t.Name.EndsWith("Preview") ? t.Name[..^"Preview".Length] : t.Name), build);
         }
+    }
+
+    /// <summary>Every scene <see cref="Register"/> registers, in order: the game's, then (developer runs) the previews.</summary>
+    public static List<string> SceneNamesFor(bool dev)
+    {
+        var names = new List<string>(SceneNames);
+        if (dev)
+            foreach (var (name, _) in Previews())
+                if (!names.Contains(name)) names.Add(name);
+        return names;
     }
 }
