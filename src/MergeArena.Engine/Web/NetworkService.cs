@@ -38,7 +38,17 @@ public sealed class NetworkService
     /// <summary>Largest body accepted for picture downloads.</summary>
     public long MaxPictureBytes { get; set; } = DefaultMaxPictureBytes;
 
-    public NetworkReachability Reachability => Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>
+    /// What the requests have seen: not reachable while offline, or from a request whose connection
+    /// was refused or whose host could not be found until a later one gets an answer. A desktop has
+    /// no radio to ask, so a dead server must not read as a reachable network.
+    /// </summary>
+    public NetworkReachability Reachability => Offline || _unreached ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    private volatile bool _unreached;
+
+    /// <summary>A request ended: <paramref name="answered"/> true when a server answered, false when none could be reached.</summary>
+    internal void Observe(bool answered) => _unreached = !answered;
 
     internal HttpClient Client => _client;
 

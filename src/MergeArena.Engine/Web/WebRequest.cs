@@ -137,6 +137,8 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         public long Code;
         public byte[] Body = Array.Empty<byte>();
         public RgbaImage Picture;
+        /// <summary>No server could be connected to (refused, unreachable, unknown host).</summary>
+        public bool Unreached;
 
         public static Outcome Fail(WebRequestResult r, string e, long code = 0, byte[] body = null) =>
             new() { Result = r, Error = e, Code = code, Body = body ?? Array.Empty<byte>() };
@@ -160,6 +162,8 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
                 error = "picture could not be decoded: " + e.Message;
             }
         }
+        // What the network looked like to this request: a status means a server answered.
+        if (external && (o.Code > 0 || o.Unreached)) NetworkService.Of(engine).Observe(answered: o.Code > 0);
         isDone = true;
         _abort?.Dispose();
         _abort = null;
@@ -207,7 +211,9 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         }
         catch (HttpRequestException e)
         {
-            return Outcome.Fail(WebRequestResult.ConnectionError, Describe(e));
+            var failed = Outcome.Fail(WebRequestResult.ConnectionError, Describe(e));
+            failed.Unreached = e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError || e.InnerException is SocketException;
+            return failed;
         }
         catch (Exception e)
         {

@@ -143,7 +143,8 @@ public static class LoadingSceneBuilder
         return panel;
     }
 
-    private static NewUpdatesPopupUI BuildUpdateDialog(Transform root, out GameObject go)
+    /// <summary>The update notice and its dialog on <paramref name="root"/>, switched off until the configuration switches it on.</summary>
+    internal static NewUpdatesPopupUI BuildUpdateDialog(Transform root, out GameObject go)
     {
         go = new GameObject("NewUpdatesPopupUI");
         var u = go.AddComponent<NewUpdatesPopupUI>();

@@ -110,6 +110,10 @@ public static class MainSceneBuilder
         if (sub.IsAlive()) Closable(sub, menu.GameMode.ClosePannl);
         Closable(moreGames, () => moreGames.SetActive(false));
         Closable(secondList, () => secondList.SetActive(false));
+
+        // A configuration that arrives after the loading screen has gone still brings its update notice, over this scene.
+        var updates = LoadingSceneBuilder.BuildUpdateDialog(menu.Layer.IsAlive() ? menu.Layer.transform : canvas, out _);
+        updates.enabled = true;
     }
 
     private static void Entry(Transform list, string name, string caption, Color top, Color bottom, Action onClick)

@@ -19,23 +19,55 @@ public sealed class Notification : Behaviour
 
     private static IPushClient Client => GameEngine.Current.Get<IPushClient>();
 
+    private JsonManager _config;
+    private bool _started;
+    private string _startedWith;
+
+    /// <summary>The application id the client was started with; null until it was.</summary>
+    public string StartedWithAppId => _started ? _startedWith : null;
+
     protected override void Start()
     {
         // A reloaded loading scene brings a second configuration manager that hands over and
         // goes; its push set-up must not start the client a second time.
         var owner = GetComponent<JsonManager>();
         if (owner != null && JsonManager.instance.IsAlive() && owner != JsonManager.instance) return;
+        _config = JsonManager.instance.IsAlive() ? JsonManager.instance : null;
+        if (_config != null) _config.ConfigurationServed += OnConfigurationServed;
+        // Without a served configuration and with no id authored, the client would start with an empty id: wait for it.
+        if (_config != null && !_config.EverServed && string.IsNullOrEmpty(_config.GetBeaconPushId()))
+        {
+            Log.Write("push: waiting for the configuration's application id");
+            return;
+        }
+        SetUp();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_config != null) _config.ConfigurationServed -= OnConfigurationServed;
+    }
+
+    // The configuration came after the services started on the authored record.
+    private void OnConfigurationServed()
+    {
+        string appId = _config.GetBeaconPushId();
+        if (!_started) { SetUp(); return; }
+        if (string.Equals(appId, _startedWith, StringComparison.Ordinal)) return;
+        var client = Client;
+        if (client == null) return;
+        Log.Write("push: the configuration names another application id; starting the client again with it");
+        Init(client, appId);
+    }
+
+    private void SetUp()
+    {
         extraMessage = "";
         var client = Client;
         if (client == null) return;
         client.SetLogLevel(PushLogLevel.Verbose, PushLogLevel.None);
         client.SetRequiresUserPrivacyConsent(requiresUserPrivacyConsent);
-        string appId = JsonManager.instance.IsAlive() ? JsonManager.instance.GetBeaconPushId() : "";
-        client.StartInit(appId, null)
-            .HandleNotificationReceived(HandleNotificationReceived)
-            .HandleNotificationOpened(HandleNotificationOpened)
-            .HandleInAppMessageClicked(HandlerInAppMessageClicked)
-            .EndInit();
+        Init(client, _config != null ? _config.GetBeaconPushId() : "");
         client.SetInFocusDisplaying(PushDisplayType.Notification);
         client.AddPermissionObserver(PermissionObserver);
         client.AddSubscriptionObserver(SubscriptionObserver);
@@ -44,6 +76,17 @@ public sealed class Notification : Behaviour
         client.GetPermissionSubscriptionState();
         TriggerSample(client);
         OutcomeSample(client);
+    }
+
+    private void Init(IPushClient client, string appId)
+    {
+        _started = true;
+        _startedWith = appId ?? "";
+        client.StartInit(_startedWith, null)
+            .HandleNotificationReceived(HandleNotificationReceived)
+            .HandleNotificationOpened(HandleNotificationOpened)
+            .HandleInAppMessageClicked(HandlerInAppMessageClicked)
+            .EndInit();
     }
 
     private static void TriggerSample(IPushClient client)

@@ -36,14 +36,32 @@ public sealed class JsonManager : Behaviour
     public float MaxRetryDelay = 30f;
     /// <summary>
     /// Unscaled seconds after which, with no document yet, the dependants start anyway with the
-    /// authored record, so that a player without network is never held on the loading screen.
+    /// authored record, so that a player is never held on the loading screen by a slow server.
+    /// Without network, or once both addresses have failed, they start at once.
     /// </summary>
     public float OfflineGrace = 4f;
+
+    /// <summary>
+    /// Raised on the main thread each time a fetch has made a served document the current record.
+    /// Services that started on the authored record (the document came after the grace) take up
+    /// its addresses from here; each does so once.
+    /// </summary>
+    public event Action ConfigurationServed;
 
     private Routine _chain;
     private float _retryDelay;
     private float _startedAt;
     private bool _dependantsOn;
+    private bool _everServed;
+    private bool _lastFetchFailed;
+    private bool _primaryFailed;
+    private bool _secondaryFailed;
+
+    /// <summary>A fetch has brought a served document in this run.</summary>
+    public bool EverServed => _everServed;
+
+    /// <summary>True while the no-connection card should be up: no network, or the last fetch failed and none has succeeded.</summary>
+    public bool ShowsNoConnection => !HasInternetConnection() || (_lastFetchFailed && !_everServed);
 
     protected override void Awake()
     {
@@ -65,21 +83,27 @@ public sealed class JsonManager : Behaviour
         _JsonType = JsonType.Master;
         _startedAt = Time.unscaledTime;
         _retryDelay = FirstRetryDelay;
-        _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f));
+        _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f, primary: true));
         TrayAging?.onClick.AddListener(Restart);
     }
 
     protected override void Update()
     {
+        // Reachability alone misses a dead server; a failed fetch with none served yet counts too.
         if (Coniction.IsAlive())
         {
-            bool offline = !HasInternetConnection();
-            if (Coniction.activeSelf != offline) Coniction.SetActive(offline);
+            bool show = ShowsNoConnection;
+            if (Coniction.activeSelf != show) Coniction.SetActive(show);
         }
-        if (!isDataLoaded && !_dependantsOn && Time.unscaledTime - _startedAt >= OfflineGrace)
+        if (!isDataLoaded && !_dependantsOn)
         {
-            Log.Write("<color=#CE1158>[JsonMaster] No configuration yet: starting the services with the authored record.</color>");
-            EnableDependants();
+            // A slow server gets its grace; with no network, or both addresses turned down, there is nothing to wait for.
+            bool cannotBeHad = !HasInternetConnection() || (_primaryFailed && _secondaryFailed);
+            if (cannotBeHad || Time.unscaledTime - _startedAt >= OfflineGrace)
+            {
+                Log.Write("<color=#CE1158>[JsonMaster] No configuration yet: starting the services with the authored record.</color>");
+                EnableDependants();
+            }
         }
     }
 
@@ -129,7 +153,7 @@ public sealed class JsonManager : Behaviour
 
     public bool HasInternetConnection() => Application.internetReachability != NetworkReachability.NotReachable;
 
-    private IEnumerator GetJsonTextFromUrl(string url, float delay)
+    private IEnumerator GetJsonTextFromUrl(string url, float delay, bool primary)
     {
         if (delay > 0f) yield return new WaitForSecondsRealtime(delay);
         using (var request = WebRequest.Get(url))
@@ -172,18 +196,35 @@ public sealed class JsonManager : Behaviour
                 }
             }
         }
+        _lastFetchFailed = !isDataLoaded;
         if (isDataLoaded)
         {
+            _everServed = true;
             _retryDelay = FirstRetryDelay;
             EnableDependants();
             MasterData.SetInfoToPrifape();
+            RaiseServed();
         }
         else
         {
+            if (primary) _primaryFailed = true; else _secondaryFailed = true;
             _JsonType = JsonType.Slive;
-            float wait = _retryDelay;
-            _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
-            _chain = StartRoutine(GetJsonTextFromUrl(SlivejsonDataURL, wait));
+            // The secondary address is asked at once after the primary; its own failures wait longer each time.
+            float wait = primary ? 0f : _retryDelay;
+            if (!primary) _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+            _chain = StartRoutine(GetJsonTextFromUrl(SlivejsonDataURL, wait, primary: false));
+        }
+    }
+
+    private void RaiseServed()
+    {
+        var handlers = ConfigurationServed;
+        if (handlers == null) return;
+        // One service failing to take up the record must not keep it from the others.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Error($"{e.GetType().Name} while a service took up the configuration: {e.Message}\n{e.StackTrace}"); }
         }
     }
 
@@ -193,7 +234,7 @@ public sealed class JsonManager : Behaviour
         SoundManager.instance?.PlaySound("button");
         if (_chain != null) StopRoutine(_chain);
         _retryDelay = FirstRetryDelay;
-        _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f));
+        _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f, primary: true));
         SceneManager.LoadSceneAsync("Loading");
     }
 

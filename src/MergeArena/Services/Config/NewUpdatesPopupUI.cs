@@ -7,7 +7,11 @@ using static MergeArena.Services.Config.EnumManger;
 
 namespace MergeArena.Services.Config;
 
-/// <summary>Once per run, asks the update document whether a newer version is out and shows the dialog if so.</summary>
+/// <summary>
+/// Once per run, asks the update document whether a newer version is out and shows the dialog if so.
+/// An address taken from the master configuration is asked only once the configuration is served:
+/// when it comes late the check runs then, on the loading screen or over the main scene.
+/// </summary>
 public sealed class NewUpdatesPopupUI : Behaviour
 {
     public static NewUpdatesPopupUI J_Instance;
@@ -26,6 +30,12 @@ public sealed class NewUpdatesPopupUI : Behaviour
     private bool _checkedComplete;
     public bool CheckedForUpdatesComplite => _checkedComplete;
     public GameData3 latestGameData;
+
+    private bool _checking;
+    private JsonManager _config;
+
+    /// <summary>A check is under way, or its dialog waits for the screen to be free of other panels.</summary>
+    public bool Checking => _checking;
 
     protected override void Awake()
     {
@@ -47,53 +57,99 @@ public sealed class NewUpdatesPopupUI : Behaviour
             return;
         }
         StopAllRoutines();
+        _config = JsonManager.instance.IsAlive() ? JsonManager.instance : null;
+        if (_config != null) _config.ConfigurationServed += OnConfigurationServed;
+        BeginCheck();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_config != null) _config.ConfigurationServed -= OnConfigurationServed;
+    }
+
+    private void OnConfigurationServed()
+    {
+        if (!isAlreadyCheckedForUpdates && !_checking && isActiveAndEnabled) BeginCheck();
+    }
+
+    private void BeginCheck()
+    {
         string url;
         if (UseMasterData == JsonType.Slive) url = jsonDataURL;
-        else if (UseMasterData == JsonType.Master) url = JsonManager.instance.IsAlive() ? JsonManager.instance.MasterData.UpdateURL : "";
+        else if (UseMasterData == JsonType.Master)
+        {
+            // The authored record names no update document: nothing to ask until the served one arrives.
+            if (_config == null || !_config.EverServed)
+            {
+                isDelay = true;
+                return;
+            }
+            url = _config.MasterData.UpdateURL;
+        }
         else return;
+        isDelay = false;
+        _checking = true;
         StartRoutine(CheckForUpdates(url));
     }
 
     private IEnumerator CheckForUpdates(string url)
     {
-        using var request = WebRequest.Get(url);
-        yield return request.SendWebRequest();
-        if (!request.isDone) yield break;
-        isAlreadyCheckedForUpdates = true;
-        if (request.isNetworkError || request.isHttpError)
+        try
         {
-            Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", request.error));
-            isDelay = true;
-            yield break;
+            GameData3 doc;
+            using (var request = WebRequest.Get(url))
+            {
+                yield return request.SendWebRequest();
+                if (!request.isDone) yield break;
+                if (request.isNetworkError || request.isHttpError)
+                {
+                    isAlreadyCheckedForUpdates = true;
+                    Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", request.error));
+                    isDelay = true;
+                    yield break;
+                }
+                try { doc = JsonMapper.FromJson<GameData3>(request.text); }
+                catch (JsonMapException e)
+                {
+                    // An unreadable document counts as a failed check: the loading screen must not wait for good.
+                    isAlreadyCheckedForUpdates = true;
+                    Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", e.Message));
+                    isDelay = true;
+                    yield break;
+                }
+            }
+            if (doc == null)
+            {
+                isAlreadyCheckedForUpdates = true;
+                Log.Write("<color=#CE1158>[Update Data] Error:the document is empty , .</color>");
+                isDelay = true;
+                yield break;
+            }
+            latestGameData = doc;
+            if (string.IsNullOrEmpty(doc.Version) || string.Equals(doc.Version, Application.version, StringComparison.Ordinal))
+            {
+                isAlreadyCheckedForUpdates = true;
+                _checkedComplete = true;
+                isDelay = true;
+                yield break;
+            }
+            if (uiDescriptionText.IsAlive()) uiDescriptionText.text = doc.Description ?? "";
+            ButtonMode1?.SetActive(!doc.ModeUpdateOnline);
+            ButtonMode2?.SetActive(doc.ModeUpdateOnline);
+            isDelay = false;
+            _checkedComplete = false;
+            // Decided now, shown once nothing else is open; a scene left before that shows it in the next one.
+            while (PanelInTheWay()) yield return null;
+            isAlreadyCheckedForUpdates = true;
+            ShowPopup();
         }
-        GameData3 doc;
-        try { doc = JsonMapper.FromJson<GameData3>(request.text); }
-        catch (JsonMapException e)
-        {
-            // An unreadable document counts as a failed check: the loading screen must not wait for good.
-            Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", e.Message));
-            isDelay = true;
-            yield break;
-        }
-        if (doc == null)
-        {
-            Log.Write("<color=#CE1158>[Update Data] Error:the document is empty , .</color>");
-            isDelay = true;
-            yield break;
-        }
-        latestGameData = doc;
-        if (string.IsNullOrEmpty(doc.Version) || string.Equals(doc.Version, Application.version, StringComparison.Ordinal))
-        {
-            _checkedComplete = true;
-            isDelay = true;
-            yield break;
-        }
-        if (uiDescriptionText.IsAlive()) uiDescriptionText.text = doc.Description ?? "";
-        ButtonMode1?.SetActive(!doc.ModeUpdateOnline);
-        ButtonMode2?.SetActive(doc.ModeUpdateOnline);
-        ShowPopup();
-        isDelay = false;
-        _checkedComplete = false;
+        finally { _checking = false; }
+    }
+
+    private bool PanelInTheWay()
+    {
+        var ui = UiSystem.Current;
+        return (ui != null && ui.TopmostModal(except: UpdateUi) != null) || Input.GetMouseButton(0);
     }
 
     public void ShowPopup()

@@ -48,6 +48,8 @@ public sealed class AdsManager : Behaviour
     private bool _goOnWithout;
     private bool _panelFilled;
     private bool _handlersAttached;
+    private JsonManager _waitingOn;
+    private bool _fetching;
 
     /// <summary>The loading screen may go on: the record loaded, or the app goes on without in-house adverts.</summary>
     public bool ReadyForLoading => _adsDataLoaded || _goOnWithout;
@@ -74,10 +76,45 @@ public sealed class AdsManager : Behaviour
         if (JsonStartMode == JsonStartMode.GenerateJson) { GenerateJsonFile(); return; }
         if (JsonStartMode != JsonStartMode.LoadingJson) return;
         string url;
-        if (UseMasterData == JsonType.Master) url = JsonManager.instance.IsAlive() ? JsonManager.instance.GetAdsManagerJsonDataURL() : "";
+        if (UseMasterData == JsonType.Master)
+        {
+            var config = JsonManager.instance.IsAlive() ? JsonManager.instance : null;
+            if (config != null && !config.EverServed)
+            {
+                // Started on the authored record, which names no advert document: the loading screen goes
+                // on without one, and the record is fetched when the configuration is served.
+                WaitForConfiguration(config);
+                return;
+            }
+            url = config != null ? config.GetAdsManagerJsonDataURL() : "";
+        }
         else if (UseMasterData == JsonType.Slive) url = jsonFileURL;
         else return;
+        _fetching = true;
         StartRoutine(GetJsonTextFromUrl(url));
+    }
+
+    private void WaitForConfiguration(JsonManager config)
+    {
+        if (_waitingOn == null)
+        {
+            _waitingOn = config;
+            config.ConfigurationServed += OnConfigurationServed;
+        }
+        if (!ReadyForLoading) GoOnWithoutRecord();
+    }
+
+    private void OnConfigurationServed()
+    {
+        if (_adsDataLoaded || _fetching || !isActiveAndEnabled) return;
+        _retryDelay = FirstRetryDelay;
+        StartStep();
+        _isDataLoaded = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_waitingOn != null) _waitingOn.ConfigurationServed -= OnConfigurationServed;
     }
 
     protected override void Update()
@@ -106,6 +143,7 @@ public sealed class AdsManager : Behaviour
         using (var request = WebRequest.Get(url))
         {
             yield return request.SendWebRequest();
+            _fetching = false;
             if (string.IsNullOrEmpty(url))
             {
                 Log.Write("<color=#CE1158>[AdsDATA] Error: Your Url Is Empty, .</color>");

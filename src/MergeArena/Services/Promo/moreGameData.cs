@@ -32,19 +32,49 @@ public sealed class moreGameData : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
+    private JsonManager _config;
+    private bool _fetched;
+
     protected override void Start()
     {
         if (JsonStartMode == JsonStartMode.GenerateJson) { GenerateJsonFile(); return; }
         if (JsonStartMode != JsonStartMode.LoadingJson) return;
+        if (UseMasterData == JsonType.Master)
+        {
+            _config = JsonManager.instance.IsAlive() ? JsonManager.instance : null;
+            if (_config != null) _config.ConfigurationServed += OnConfigurationServed;
+        }
+        Fetch();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_config != null) _config.ConfigurationServed -= OnConfigurationServed;
+    }
+
+    // Started on the authored record (the configuration came late): the list is fetched from the served address now.
+    private void OnConfigurationServed()
+    {
+        if (!_fetched && isActiveAndEnabled) Fetch();
+    }
+
+    private void Fetch()
+    {
         string url;
         if (UseMasterData == JsonType.Slive) url = jsonFileURL;
-        else if (UseMasterData == JsonType.Master) url = JsonManager.instance.IsAlive() ? JsonManager.instance.GetMoreGameJsonDataURL() : "";
+        else if (UseMasterData == JsonType.Master)
+        {
+            // The authored record names no list: nothing to fetch until the served one arrives.
+            if (_config == null || !_config.EverServed) return;
+            url = _config.GetMoreGameJsonDataURL();
+        }
         else return;
         StartRoutine(GetList(url));
     }
 
     private IEnumerator GetList(string url)
     {
+        _fetched = true;
         using (var request = WebRequest.Get(url))
         {
             request.chunkedTransfer = false;

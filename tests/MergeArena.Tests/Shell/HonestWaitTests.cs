@@ -1,0 +1,108 @@
+using MergeArena.Engine.Web;
+using MergeArena.Game.Board;
+using MergeArena.Services.Config;
+using MergeArena.Shell;
+
+namespace MergeArena.Tests.Shell;
+
+/// <summary>
+/// The loading screen says "No connection" while the configuration cannot be had, offers a retry that
+/// asks at once, and never holds a returning player for long when the server is dead.
+/// </summary>
+[Collection("Game")]
+public class HonestWaitTests
+{
+    private static int DeadPort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static bool CardUp => JsonManager.instance.IsAlive() && JsonManager.instance.Coniction.IsAlive() && JsonManager.instance.Coniction.activeSelf;
+
+    /// <summary>A playable main scene: the board is there and takes the pointer.</summary>
+    private static bool Playable(OnlineWorld w)
+    {
+        var gc = Objects.FindObjectOfType<GameController>();
+        return w.InScene("Main") && gc != null && gc.game_run && !gc.fight_started && MergeArena.Engine.UI.UiSystem.Current.TopmostModal() == null;
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("no network")]
+    public void A_returning_player_without_a_server_plays_within_five_seconds_with_the_card_shown_meanwhile(string how)
+    {
+        using var w = new OnlineWorld(startServer: false, serverUrl: $"http://127.0.0.1:{DeadPort()}", offline: how == "no network");
+        w.World.Prefs.SetInt("npa", 0);
+        w.World.Prefs.SetInt("Tutorial", 1);
+        w.Start();
+        bool cardSeen = false;
+        double took = w.RunUntil(() => { cardSeen |= CardUp; return Playable(w); }, 30);
+        Assert.True(Playable(w), "no playable main scene");
+        Assert.True(took <= 5.0, $"took {took:0.00} s");
+        Assert.True(cardSeen, "the no-connection card never showed");
+        Assert.Equal(NetworkReachability.NotReachable, MergeArena.Engine.Network.reachability);
+        Assert.True(w.Ads.IsInitialized);
+    }
+
+    [Fact]
+    public void A_failing_server_shows_the_card_until_a_fetch_succeeds_and_retry_asks_at_once()
+    {
+        // The server answers, but with an error: the network is there, the configuration is not.
+        using var held = new HeldDocumentServer(held: false) { Status = 500 };
+        using var w = new OnlineWorld();
+        w.World.Prefs.SetInt("npa", 0);
+        string master = File.ReadAllText(Path.Combine(w.ServerDir, "config", "master.json")).Replace("{server}", w.Server.BaseUrl);
+        held.Document("/config/master.json", master);
+        held.Document("/config/master-mirror.json", master);
+        w.Start();
+        var json = JsonManager.instance;
+        json.MasterjsonDataURL = held.Url + "/config/master.json";
+        json.SlivejsonDataURL = held.Url + "/config/master-mirror.json";
+        // A long minimum delay keeps this loading screen up while the waits between attempts grow.
+        Objects.FindObjectOfType<Loading2>(true).loadingDelay = 60f;
+        w.RunUntil(() => CardUp, 3);
+        Assert.True(CardUp);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, MergeArena.Engine.Network.reachability);
+        w.RunUntil(() => false, 12); // attempts at 0, 0, 1, 3, 7 s: the next one is 8 s away
+        Assert.True(CardUp);
+        Assert.False(json.JsonDataLoaded);
+        Assert.True(w.InScene("Loading"));
+
+        held.Status = 200;
+        int before = held.Requests;
+        w.RunUntil(() => false, 1);
+        Assert.False(json.JsonDataLoaded); // without a press the answer waits for the next attempt
+        double pressedAt = w.Engine.TimeState.unscaledTime;
+        json.TrayAging.Press();
+        w.RunUntil(() => json.JsonDataLoaded, 3);
+        Assert.True(json.JsonDataLoaded);
+        Assert.True(w.Engine.TimeState.unscaledTime - pressedAt < 0.5, "the retry waited out the pause between attempts");
+        Assert.Equal(before + 1, held.Requests);
+        w.RunUntil(() => !CardUp, 1);
+        Assert.False(CardUp);
+        // The reloaded loading screen brings the player in.
+        w.RunUntil(() => w.InScene("Main"), 5);
+        Assert.True(w.InScene("Main"));
+        Assert.True(w.Engine.TimeState.unscaledTime - pressedAt < 4, $"main came {w.Engine.TimeState.unscaledTime - pressedAt:0.0} s after the press");
+        Assert.Equal(before + 1, held.Requests);
+    }
+
+    [Fact]
+    public void A_slow_server_keeps_the_grace_without_the_card_and_online_play_is_unchanged()
+    {
+        using var held = new HeldDocumentServer();
+        using var w = new OnlineWorld();
+        w.World.Prefs.SetInt("npa", 0);
+        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        w.Start();
+        var json = JsonManager.instance;
+        json.MasterjsonDataURL = held.Url + "/config/master.json";
+        w.RunUntil(() => json.AdsManager.enabled, 10);
+        double graceOver = w.Engine.TimeState.unscaledTime;
+        Assert.InRange(graceOver, json.OfflineGrace - 0.05, json.OfflineGrace + 0.1);
+        Assert.False(CardUp); // nothing has failed: the server is only slow
+        Assert.Equal(1, held.Requests);
+    }
+}
