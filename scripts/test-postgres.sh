@@ -10,7 +10,8 @@
 # The programs come from PATH or /usr/lib/postgresql/*/bin; as root on Debian or Ubuntu the
 # package `postgresql` is installed when neither has them. PostgreSQL refuses to run as root, so
 # as root the cluster runs as the user `postgres` (which that package creates). The cluster
-# listens on no TCP port, only on a socket in its own temporary folder.
+# listens on no TCP port, only on a socket in its own temporary folder; with MERGEARENA_PG_TCP=1
+# (the load benchmark) it also listens on a free port of 127.0.0.1.
 # Without the programs (and not root), nothing is started and the tests say they were skipped.
 
 _pg_dir=""
@@ -68,15 +69,26 @@ start_test_postgres() {
     stop_test_postgres
     return 0
   fi
+  local listen="''" port=5432 p
+  if [ "${MERGEARENA_PG_TCP:-}" = 1 ]; then
+    # A port nothing answers on: connecting to it is refused.
+    for p in $(shuf -i 20000-60000 -n 50); do
+      if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then port=$p; listen=127.0.0.1; break; fi
+    done
+  fi
   if ! "${_pg_as[@]}" "$bin/pg_ctl" -D "$_pg_dir/data" -l "$_pg_dir/server.log" -w -t 60 \
-      -o "-c listen_addresses='' -c unix_socket_directories='$_pg_dir' -c max_connections=400" start >/dev/null 2>&1; then
+      -o "-c listen_addresses=$listen -c port=$port -c unix_socket_directories='$_pg_dir' -c max_connections=400" start >/dev/null 2>&1; then
     echo "postgres: the server did not start:"; sed 's/^/  /' "$_pg_dir/server.log" | tail -5
     stop_test_postgres
     return 0
   fi
   _pg_bindir=$bin
-  export MERGEARENA_TEST_POSTGRES="Host=$_pg_dir;Username=mergearena;Database=postgres"
-  echo "postgres: test cluster $("$bin/pg_ctl" --version | sed 's/^pg_ctl (PostgreSQL) //') on a socket in $_pg_dir"
+  if [ "$listen" = 127.0.0.1 ]; then
+    export MERGEARENA_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=mergearena;Database=postgres"
+  else
+    export MERGEARENA_TEST_POSTGRES="Host=$_pg_dir;Port=$port;Username=mergearena;Database=postgres"
+  fi
+  echo "postgres: test cluster $("$bin/pg_ctl" --version | sed 's/^pg_ctl (PostgreSQL) //') on a socket in $_pg_dir$([ "$listen" = 127.0.0.1 ] && echo " and 127.0.0.1:$port")"
 }
 
 stop_test_postgres() {
