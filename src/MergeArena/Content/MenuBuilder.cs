@@ -189,7 +189,7 @@ public static class MenuBuilder
         var (panel, card) = UiKit.Modal(layer, "TutorialPanel", 480, 660, "How to play");
         string[] steps =
         {
-            "Buy units with your coins.",
+            "Tap MONSTER or ARCHER for a unit: FREE for a short video until you have coins.",
             "Drag a unit onto an equal one to merge them into a stronger unit.",
             "Press FIGHT and watch your team battle!",
         };

@@ -21,9 +21,11 @@ public static class PromoBuilder
 
         var close = UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30);
         close.onClick.AddListener(() => panel.SetActive(false));
-        UiKit.Label(card.transform, "Hint", "Swipe to see more", 22, Grey, 0.5f, 0f, 420, 30, 0, 78, bold: false);
+        draw.swipeHint = UiKit.Label(card.transform, "Hint", "Swipe to see more", 22, Grey, 0.5f, 0f, 420, 30, 0, 78, bold: false).gameObject;
 
         var (view, content) = PagedView(card.transform, "Viewport", 460, 520, 0, 20);
+        draw.noGames = UiKit.Label(card.transform, "NoGames", DrawMoreGame.Unavailable, 30, Grey, 0.5f, 0.5f, 400, 120, 0, 0);
+        draw.noGames.gameObject.SetActive(false);
         draw._PagedScroll = view;
         draw.scrollContent = content;
         draw.MoreGameTemplate = MoreGameRow();

@@ -38,20 +38,27 @@ public static class RewardsBuilder
         var c = card.transform;
         rewards.closeButton = ComfortBuilder.CloseButton(c);
 
+        // The balance the claims pay into, in both states: a claim visibly adds to it.
+        var balance = UiKit.At(c, "Balance", 0.5f, 0f, 240, 30, 0, 104);
+        UiKit.Box(balance, Palette.Ink.WithAlpha(0.1f), 15);
+        var coin = UiKit.At(balance.transform, "Coin", 0f, 0.5f, 24, 24, 18, 0).gameObject.AddComponent<Image>();
+        coin.sprite = CoinPicture; coin.preserveAspect = true; coin.raycastTarget = false;
+        rewards.balanceText = UiKit.Label(balance.transform, "Amount", "Reward coins: 0", 20, Palette.Ink, 0f, 0.5f, 190, 26, 130, 0, TextAnchor.MiddleLeft);
+
         // Ready: the reward on offer and the claim controls. They live only here, so a reward can be
         // claimed only while one is ready.
         var ready = UiKit.Fill(c, "RewardsNotification");
-        ComfortBuilder.Caption(ComfortBuilder.Row(ready.transform, "Headline", 102, 40), "Your reward is ready!", 28, Palette.Ink);
-        var glow = UiKit.At(ready.transform, "Glow", 0.5f, 0f, 150, 150, 0, 188);
-        UiKit.Box(glow, Color.Lerp(Palette.Panel, Palette.Highlight, 0.5f), 75);
-        var picture = UiKit.At(ready.transform, "RewardImage", 0.5f, 0f, 124, 124, 0, 188).gameObject.AddComponent<Image>();
+        ComfortBuilder.Caption(ComfortBuilder.Row(ready.transform, "Headline", 140, 32), "Your reward is ready!", 26, Palette.Ink);
+        var glow = UiKit.At(ready.transform, "Glow", 0.5f, 0f, 128, 128, 0, 214);
+        UiKit.Box(glow, Color.Lerp(Palette.Panel, Palette.Highlight, 0.5f), 64);
+        var picture = UiKit.At(ready.transform, "RewardImage", 0.5f, 0f, 106, 106, 0, 214).gameObject.AddComponent<Image>();
         picture.preserveAspect = true; picture.raycastTarget = false;
         picture.sprite = CoinPicture;
         rewards.rewardImage = picture;
-        rewards.rewardAmountText = UiKit.Label(ready.transform, "RewardAmount", "", 52, Palette.Gold, 0.5f, 0f, 220, 58, 0, 290, outline: true);
-        var claim = Wide(UiKit.Button(ready.transform, "Claim", "Claim", Palette.Good, Palette.GoodDark, 0.5f, 0f, 0, 58, 0, 354, 30));
+        rewards.rewardAmountText = UiKit.Label(ready.transform, "RewardAmount", "", 48, Palette.Gold, 0.5f, 0f, 220, 50, 0, 302, outline: true);
+        var claim = Wide(UiKit.Button(ready.transform, "Claim", "Claim", Palette.Good, Palette.GoodDark, 0.5f, 0f, 0, 54, 0, 356, 30));
         rewards.claimButton = claim;
-        var twice = Wide(UiKit.Button(ready.transform, "X2Clam", null, Palette.Primary, Palette.PrimaryDark, 0.5f, 0f, 0, 58, 0, 420, 28));
+        var twice = Wide(UiKit.Button(ready.transform, "X2Clam", null, Palette.Primary, Palette.PrimaryDark, 0.5f, 0f, 0, 54, 0, 416, 28));
         var play = UiKit.At(twice.transform, "Play", 0f, 0.5f, 34, 34, 36, -4).gameObject.AddComponent<Image>();
         play.sprite = ScreenArt.Play; play.preserveAspect = true; play.raycastTarget = false;
         var twiceText = UiKit.FillLabel(twice.transform, "Caption", "Claim x2", 28, Palette.White, outline: true);
@@ -62,13 +69,13 @@ public static class RewardsBuilder
         ready.gameObject.SetActive(false);
         rewards.rewardsNotification = ready.gameObject;
 
-        // Not ready: come back later.
+        // Not ready: how long until the first, or the next, reward.
         var later = UiKit.Fill(c, "NoMoreRewardsPanel");
-        var clock = UiKit.At(later.transform, "Clock", 0.5f, 0f, 124, 124, 0, 170).gameObject.AddComponent<Image>();
+        var clock = UiKit.At(later.transform, "Clock", 0.5f, 0f, 110, 110, 0, 190).gameObject.AddComponent<Image>();
         clock.sprite = ClockPicture; clock.preserveAspect = true; clock.raycastTarget = false;
-        ComfortBuilder.Caption(ComfortBuilder.Row(later.transform, "Headline", 268, 44), "Come back later!", 32, Palette.Ink);
-        ComfortBuilder.Caption(ComfortBuilder.Row(later.transform, "Hint", 326, 64), "A new reward is ready a day after you claim one.", 22, Palette.Ink.WithAlpha(0.8f), bold: false);
-        var ok = Wide(UiKit.Button(later.transform, "Ok", "OK", Palette.Blue, Palette.BlueDark, 0.5f, 0f, 0, 58, 0, 408, 30));
+        rewards.laterHeadline = ComfortBuilder.Caption(ComfortBuilder.Row(later.transform, "Headline", 276, 40), "Come back later!", 30, Palette.Ink);
+        rewards.laterHint = ComfortBuilder.Caption(ComfortBuilder.Row(later.transform, "Hint", 328, 52), "", 22, Palette.Ink.WithAlpha(0.8f), bold: false);
+        var ok = Wide(UiKit.Button(later.transform, "Ok", "OK", Palette.Blue, Palette.BlueDark, 0.5f, 0f, 0, 54, 0, 408, 30));
         ok.onClick.AddListener(rewards.OnCloseButtonClick);
         rewards.noMoreRewardsPanel = later.gameObject;
 

@@ -32,6 +32,12 @@ public sealed class LeaderboardPanel : Behaviour
     private float _requestedAt = -100f;
     private float _noteUntil = -100f;
     private bool _waiting;
+    private bool _noteShown;
+    /// <summary>What the note says once the post in flight has gone through; null when none is in flight.</summary>
+    private string _posting;
+
+    public const string Unreachable = "Can't reach the leaderboard. Check your connection.";
+    public const string PostUnreachable = "Couldn't post: the leaderboard can't be reached.";
 
     /// <summary>How long an empty list reads as still loading.</summary>
     public const float LoadingGrace = 2f;
@@ -84,7 +90,8 @@ public sealed class LeaderboardPanel : Behaviour
         int best = BestLevel;
         Board.Scour = best;
         Board.PostScores();
-        Note("Posted " + best.ToString(CultureInfo.InvariantCulture) + " as " + name);
+        _posting = "Posted " + best.ToString(CultureInfo.InvariantCulture) + " as " + name;
+        Note("Posting...");
         CancelInvoke();
         Invoke(OnRefresh, RefreshAfterPost);
     }
@@ -100,10 +107,22 @@ public sealed class LeaderboardPanel : Behaviour
 
     protected override void Update()
     {
-        // The fetch fills the list in place when its answer arrives; redraw when it has grown.
         if (Board == null) return;
-        bool settle = _waiting && Time.unscaledTime - _requestedAt >= LoadingGrace;
-        if (settle || !ReferenceEquals(Board.scours, _shown) || Board.scours.Count != _shownCount) Draw();
+        // The post's answer decides what its note says: only a post that went through is "posted".
+        if (_posting != null && Board.lastPost != leaderboard.Outcome.Waiting)
+        {
+            Note(Board.lastPost switch
+            {
+                leaderboard.Outcome.Answered => _posting,
+                leaderboard.Outcome.Unreachable => PostUnreachable,
+                _ => "The leaderboard did not take the post.",
+            });
+            _posting = null;
+        }
+        // The fetch fills the list in place when its answer arrives; redraw when it has grown or ended.
+        var fetch = Board.FetchOf(Board.scours);
+        bool settle = _waiting && (fetch != leaderboard.Outcome.Waiting || Time.unscaledTime - _requestedAt >= LoadingGrace);
+        if (settle || !ReferenceEquals(Board.scours, _shown) || Board.scours.Count != _shownCount || Time.unscaledTime >= _noteUntil && _noteShown) Draw();
     }
 
     private static int BestLevel => GameManager.instance.IsAlive() ? GameManager.instance.getlevel() : PlayerPrefs.GetInt("level_general", 0);
@@ -122,10 +141,18 @@ public sealed class LeaderboardPanel : Behaviour
             Names[i].text = s.name ?? "";
             Scores[i].text = s.score.ToString(CultureInfo.InvariantCulture);
         }
-        if (_shownCount > 0) _waiting = false;
+        var fetch = Board.FetchOf(_shown);
+        if (_shownCount > 0 || fetch != leaderboard.Outcome.Waiting) _waiting = false;
         else if (_waiting && Time.unscaledTime - _requestedAt >= LoadingGrace) _waiting = false;
         if (Time.unscaledTime < _noteUntil) return;
-        if (_shownCount == 0) SetStatus(_waiting ? "Loading..." : "No scores yet. Post yours!");
+        _noteShown = false;
+        if (_shownCount == 0)
+            SetStatus(fetch switch
+            {
+                leaderboard.Outcome.Unreachable => Unreachable,
+                leaderboard.Outcome.Refused => "The leaderboard is not answering right now.",
+                _ => _waiting ? "Loading..." : "No scores yet. Post yours!",
+            });
         else if (_shownCount > Rows.Length) SetStatus("Top " + Rows.Length.ToString(CultureInfo.InvariantCulture) + " of " + _shownCount.ToString(CultureInfo.InvariantCulture) + " players");
         else SetStatus("");
     }
@@ -133,6 +160,7 @@ public sealed class LeaderboardPanel : Behaviour
     private void Note(string s)
     {
         _noteUntil = Time.unscaledTime + NoteSeconds;
+        _noteShown = true;
         SetStatus(s);
     }
 

@@ -5,6 +5,7 @@ using MergeArena.Content;
 using MergeArena.Game.State;
 using MergeArena.Server;
 using MergeArena.Services.Config;
+using MergeArena.Shell;
 
 namespace MergeArena.Tests.AppShell;
 
@@ -255,5 +256,40 @@ public class LeaderboardTests
             space.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(dir, true); } catch { }
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_leaderboard_out_of_reach_is_said_so_and_a_post_that_fails_is_never_called_posted(bool offline)
+    {
+        int port;
+        using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
+        using var w = new TestWorld();
+        MenuParts m = null;
+        w.Load("Main", _ =>
+        {
+            new GameObject("GameManager").AddComponent<GameManager>();
+            m = MenuBuilder.BuildMenu(UiKit.ScreenCanvas("Canvas").transform, $"http://127.0.0.1:{port}");
+        });
+        w.Frames(2);
+        MergeArena.Engine.Network.Offline = offline;
+        m.TutorialPanel.SetActive(false);
+        var panel = m.LeaderboardPanel;
+        panel.Show();
+        Assert.Equal("Loading...", panel.Status.text);
+        RunUntil(w, () => panel.Status.text != "Loading...");
+        Assert.Equal(LeaderboardPanel.Unreachable, panel.Status.text);
+        w.Seconds(LeaderboardPanel.LoadingGrace + 1);
+        Assert.Equal(LeaderboardPanel.Unreachable, panel.Status.text);
+
+        w.Prefs.SetString("User", "Robin");
+        panel.PostBest.Press();
+        Assert.Equal("Posting...", panel.Status.text);
+        RunUntil(w, () => panel.Status.text != "Posting...");
+        Assert.Equal(LeaderboardPanel.PostUnreachable, panel.Status.text);
+        w.Seconds(5);
+        Assert.Equal(LeaderboardPanel.Unreachable, panel.Status.text);
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("Posted"));
     }
 }

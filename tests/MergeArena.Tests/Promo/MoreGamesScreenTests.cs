@@ -96,4 +96,23 @@ public sealed class MoreGamesScreenTests
         Assert.True(draw._PagedScroll.enabled);
         Assert.Equal(0, draw._PagedScroll.PageCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_no_catalogue_the_screen_says_the_list_is_unavailable_rather_than_stand_empty(bool offline)
+    {
+        using var w = new PromoWorld();
+        if (offline) MergeArena.Engine.Network.Offline = true;
+        else w.Serve("config/moregames.json", "this is not a catalogue");
+        var (mg, screen) = Build(w);
+        w.Seconds(1.5);
+        Assert.False(mg.MoreGameDataLoaded);
+        screen.SetActive(true);
+        w.Engine.Run(2);
+        Assert.Empty(screen.GetComponent<DrawMoreGame>().listMoreGameItmeManager);
+        var shown = screen.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text).ToList();
+        Assert.Contains(shown, t => t.Contains("unavailable"));
+        Assert.DoesNotContain("Swipe to see more", shown);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using MergeArena.Engine.Web;
 
 namespace MergeArena.Services.Config;
@@ -14,6 +15,17 @@ public sealed class leaderboard : Behaviour
     public int Scour;
     public List<Score> scours = new();
 
+    /// <summary>Where a request stands: no answer yet, answered, or failed (no connection, or the server said no).</summary>
+    public enum Outcome { Waiting, Answered, Unreachable, Refused }
+
+    private readonly ConditionalWeakTable<List<Score>, StrongBox<Outcome>> _fetches = new();
+
+    /// <summary>How the fetch that fills <paramref name="list"/> went; lists this client did not return read as answered.</summary>
+    public Outcome FetchOf(List<Score> list) => list != null && _fetches.TryGetValue(list, out var o) ? o.Value : Outcome.Answered;
+
+    /// <summary>How the latest <see cref="PostScores"/> went.</summary>
+    public Outcome lastPost { get; private set; } = Outcome.Answered;
+
     // The engine drops a stopped routine without running its clean-up, so requests still in
     // flight are kept here and released when the component goes away.
     private readonly List<WebRequest> _inFlight = new();
@@ -26,12 +38,14 @@ public sealed class leaderboard : Behaviour
     public List<Score> RetrieveScores()
     {
         var list = new List<Score>();
+        _fetches.AddOrUpdate(list, new StrongBox<Outcome>(Outcome.Waiting));
         StartRoutine(RetrieveRoutine(list));
         return list;
     }
 
     private IEnumerator PostScore(int score)
     {
+        lastPost = Outcome.Waiting;
         string name = PlayerPrefs.GetString("User", "");
         var form = new WebForm();
         form.AddField("post_leaderboard", "true");
@@ -43,6 +57,7 @@ public sealed class leaderboard : Behaviour
             Log.Write(form);
             Log.Write(www);
             yield return www.SendWebRequest();
+            lastPost = www.isNetworkError ? Outcome.Unreachable : www.isHttpError ? Outcome.Refused : Outcome.Answered;
             if (www.isNetworkError || www.isHttpError) Log.Write(www.error);
             else Log.Write("Successfully posted score!");
         }
@@ -57,6 +72,8 @@ public sealed class leaderboard : Behaviour
         try
         {
             yield return www.SendWebRequest();
+            if (_fetches.TryGetValue(list, out var outcome))
+                outcome.Value = www.isNetworkError ? Outcome.Unreachable : www.isHttpError ? Outcome.Refused : Outcome.Answered;
             if (www.isNetworkError || www.isHttpError)
             {
                 Log.Write(www.error);

@@ -25,6 +25,13 @@ public sealed class DrawMoreGame : Behaviour
     public float markerSpacing = 28f;
     private int _markersPlaced = -1;
 
+    /// <summary>Shown instead of the list while the screen has no rows: the catalogue is loading, or it cannot be had.</summary>
+    public Text noGames;
+    /// <summary>Shown only while there are rows to swipe through.</summary>
+    public GameObject swipeHint;
+    public const string Loading = "Loading games...";
+    public const string Unavailable = "The list of games is unavailable right now.";
+
     private static List<MoreGames> Catalogue =>
         MoreGame.instance.IsAlive() ? MoreGame.instance._MoreGameData?.Data ?? Empty : Empty;
     private static readonly List<MoreGames> Empty = new();
@@ -34,6 +41,7 @@ public sealed class DrawMoreGame : Behaviour
         if (_PagedScroll.IsAlive()) _PagedScroll.enabled = false;
         ClearOldElement();
         DrawUI();
+        ShowEmpty();
     }
 
     protected override void Update()
@@ -45,6 +53,20 @@ public sealed class DrawMoreGame : Behaviour
             ReimportImage();
         }
         ShowPageMarker();
+        ShowEmpty();
+    }
+
+    private void ShowEmpty()
+    {
+        bool empty = listMoreGameItmeManager.Count == 0;
+        if (swipeHint.IsAlive() && swipeHint.activeSelf == empty) swipeHint.SetActive(!empty);
+        if (!noGames.IsAlive()) return;
+        if (noGames.gameObject.activeSelf != empty) noGames.gameObject.SetActive(empty);
+        if (!empty) return;
+        var mg = MoreGame.instance;
+        bool asking = mg.IsAlive() && mg.Fetching && !mg.MoreGameDataLoaded;
+        string text = asking ? Loading : Unavailable;
+        if (!ReferenceEquals(noGames.text, text)) noGames.text = text;
     }
 
     public void ClearOldElement()

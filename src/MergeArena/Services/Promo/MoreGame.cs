@@ -80,10 +80,15 @@ public sealed class MoreGame : Behaviour
 
     public bool HasInternetConnection() => Application.internetReachability != NetworkReachability.NotReachable;
 
+    /// <summary>True while a request for the catalogue is out.</summary>
+    public bool Fetching => _asking != null && !_asking.isDone;
+    private WebRequest _asking;
+
     private IEnumerator GetJsonTextFromUrl(string url)
     {
         using (var request = WebRequest.Get(url))
         {
+            _asking = request;
             yield return request.SendWebRequest();
             if (string.IsNullOrEmpty(url))
             {

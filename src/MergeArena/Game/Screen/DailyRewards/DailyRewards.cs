@@ -35,6 +35,13 @@ public sealed class DailyRewards : Behaviour
     public int nextRewardIndex;
     public bool isRewardReady;
 
+    /// <summary>The balance claims pay into (the "Coins" reward balance), shown so a claim visibly adds to it.</summary>
+    public Text balanceText;
+    /// <summary>The headline and the line under it while no reward is ready.</summary>
+    public Text laterHeadline;
+    public Text laterHint;
+    private int _justClaimed;
+
     protected override void Start()
     {
         Initialize();
@@ -112,6 +119,7 @@ public sealed class DailyRewards : Behaviour
         var r = rewardsDB.GetReward(nextRewardIndex);
         rewardImage.sprite = r.Type == RewardType.Coins ? iconCoinsSprite : iconGemsSprite;
         rewardAmountText.text = string.Format("+{0}", r.Amount);
+        ShowBalance();
     }
 
     public void DesactivateReward()
@@ -119,12 +127,40 @@ public sealed class DailyRewards : Behaviour
         isRewardReady = false;
         noMoreRewardsPanel.SetActive(true);
         rewardsNotification.SetActive(false);
+        ShowBalance();
+        ShowWait();
     }
 
     public void OnOpenButtonClick()
     {
         SoundManager.instance?.PlaySound("button");
+        ShowBalance();
+        if (!isRewardReady) ShowWait();
         rewardsCanvas.SetActive(true);
+    }
+
+    private void ShowBalance()
+    {
+        if (balanceText != null) balanceText.text = "Reward coins: " + GameData.Coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>What the player waits for: the first reward until one is claimed, then the next.</summary>
+    private void ShowWait()
+    {
+        if (laterHeadline != null) laterHeadline.text = _justClaimed > 0 ? "+" + _justClaimed.ToString(CultureInfo.InvariantCulture) + " added to your reward coins!" : "Come back later!";
+        if (laterHint == null) return;
+        string stored = PlayerPrefs.GetString(ClaimKey, "");
+        var left = TryReadClaimTime(stored, out var last) ? last.AddHours(nextRewardDelay) - LocalClock.Now : TimeSpan.Zero;
+        string which = PlayerPrefs.HasKey(IndexKey) ? "Your next reward" : "Your first reward";
+        laterHint.text = which + " is ready in " + Wait(left) + ".";
+    }
+
+    private static string Wait(TimeSpan t)
+    {
+        if (t.TotalMinutes < 1) return "a moment";
+        int h = (int)t.TotalHours, m = t.Minutes;
+        if (h == 0) return m.ToString(CultureInfo.InvariantCulture) + " min";
+        return m == 0 ? h.ToString(CultureInfo.InvariantCulture) + " h" : h.ToString(CultureInfo.InvariantCulture) + " h " + m.ToString(CultureInfo.InvariantCulture) + " min";
     }
 
     public void OnCloseButtonClick()
@@ -161,6 +197,7 @@ public sealed class DailyRewards : Behaviour
         {
             Log.Write("<color=yellow>" + r.Type + " Claimed : </color>+" + r.Amount);
             GameData.Coins += times * r.Amount;
+            _justClaimed = times * r.Amount;
         }
         int next = nextRewardIndex + 1;
         nextRewardIndex = next < rewardsDB.rewardsCount ? next : 0;
