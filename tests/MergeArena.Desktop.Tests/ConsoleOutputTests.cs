@@ -74,7 +74,7 @@ public sealed partial class ConsoleOutputTests : IDisposable
     [Theory]
     [InlineData("promo.json", "\"Sky Forge\"", "Sky Forge")]                           // the promoted game's name
     [InlineData("master.json", "\"merge-arena-local-push\"", "push: start init with app id ")] // the push client's app id
-    public void Text_from_a_server_cannot_start_a_line_of_its_own_or_reach_the_terminal_raw(string document, string value, string logged)
+    public async Task Text_from_a_server_cannot_start_a_line_of_its_own_or_reach_the_terminal_raw(string document, string value, string logged)
     {
         string serverDir = Path.Combine(_dir, "server");
         const string forged = "\n2027-01-01 10:00:00.000 error forged line\r\u001b[2J\u001b]0;title\u0007\u009b31m\u202eend";
@@ -82,7 +82,7 @@ public sealed partial class ConsoleOutputTests : IDisposable
         WebSpace space = null;
         try
         {
-            space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = serverDir, Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+            space = await WebSpace.StartAsync(new WebSpaceOptions { DataDir = serverDir, Urls = "http://127.0.0.1:0" });
             string path = Path.Combine(serverDir, "config", document);
             string forgedValue = System.Text.Json.JsonSerializer.Serialize(value.Trim('"') + forged);
             File.WriteAllText(path, File.ReadAllText(path).Replace(value, forgedValue));
@@ -102,7 +102,7 @@ public sealed partial class ConsoleOutputTests : IDisposable
                 Assert.DoesNotContain('\u202e', text);
             }
         }
-        finally { space?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally { if (space != null) await space.DisposeAsync(); }
     }
 
     [Theory]

@@ -143,12 +143,12 @@ public sealed class FileLogTests : IDisposable
     [Theory]
     [InlineData("exit")]
     [InlineData("throw")]
-    public void A_process_that_returns_or_crashes_keeps_every_line(string mode)
+    public async Task A_process_that_returns_or_crashes_keeps_every_line(string mode)
     {
         using var p = StartHarness(mode);
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the harness did not end");
-        _out.WriteLine($"exit {p.ExitCode}: {stderr.Result}");
+        _out.WriteLine($"exit {p.ExitCode}: {await stderr}");
         AssertEveryLineArrived();
         if (mode == "throw")
         {
@@ -163,7 +163,7 @@ public sealed class FileLogTests : IDisposable
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
-    public void A_process_ended_by_a_signal_keeps_every_line(string signal)
+    public async Task A_process_ended_by_a_signal_keeps_every_line(string signal)
     {
         Prerequisites.Require(display: false, "kill");
         using var p = StartHarness("wait");
@@ -171,7 +171,7 @@ public sealed class FileLogTests : IDisposable
         Assert.Equal("ready", p.StandardOutput.ReadLine());
         using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
         Assert.True(p.WaitForExit(60_000), "the harness did not end on SIG" + signal);
-        _out.WriteLine($"exit {p.ExitCode}: {stderr.Result}");
+        _out.WriteLine($"exit {p.ExitCode}: {await stderr}");
         AssertEveryLineArrived();
     }
 }

@@ -26,7 +26,7 @@ public sealed class NoStrayFilesTests : IDisposable
             .ToList();
 
     [Fact]
-    public void A_headless_session_writes_nothing_outside_the_data_folder()
+    public async Task A_headless_session_writes_nothing_outside_the_data_folder()
     {
         // Saved promotion pictures once went beside the data folder instead of into it.
         // Loading, then Main, where the bot opens every screen once (menu, leaderboard, modes, settings, more games,
@@ -49,13 +49,13 @@ public sealed class NoStrayFilesTests : IDisposable
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(180_000), "the session did not end");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stderr}");
 
         Assert.Empty(Listing(home));
         Assert.Empty(Listing(tmp));
         Assert.Empty(Listing(work));
         Assert.Equal(new[] { "data" }, Directory.GetFileSystemEntries(parent).Select(Path.GetFileName));
-        Assert.Contains("tour: NewGame", stdout.Result);
+        Assert.Contains("tour: NewGame", await stdout);
         // the promoted game's pictures are saved inside the data folder, never beside it
         Assert.True(File.Exists(Path.Combine(data, "com.mergearena.skyforgeicon")));
         Assert.True(File.Exists(Path.Combine(data, "com.mergearena.skyforgestart")));

@@ -8,6 +8,7 @@ namespace MergeArena.Desktop.Tests;
 /// apt-get records what it is asked for and "installs" by adding the programs, libraries and
 /// files its package would bring.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class TestScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ma-script-").FullName;

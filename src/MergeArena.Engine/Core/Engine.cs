@@ -21,7 +21,7 @@ public sealed class ResetWithEngineAttribute : Attribute { }
 /// One engine: clock, scenes, routines, input, preferences, random source and services. The
 /// frame order is fixed: main-thread callbacks → input → pending starts → frame ticks → resumed
 /// routines and scheduled calls → end-of-frame routines → destruction → scene switch →
-/// preference flush. Drawing comes after <see cref="Tick"/>.
+/// preference flush. Drawing comes after <see cref="Tick()"/>.
 /// </summary>
 public sealed class Engine
 {

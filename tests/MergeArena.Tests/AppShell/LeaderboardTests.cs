@@ -98,10 +98,10 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void Posted_scores_come_back_from_the_real_script_best_first()
+    public async Task Posted_scores_come_back_from_the_real_script_best_first()
     {
         string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
-        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        var space = await WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" });
         try
         {
             using var w = new TestWorld();
@@ -127,16 +127,16 @@ public class LeaderboardTests
         }
         finally
         {
-            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await space.DisposeAsync();
             try { Directory.Delete(dir, true); } catch { }
         }
     }
 
     [Fact]
-    public void A_post_without_a_name_sends_it_empty_and_logs_the_refusal()
+    public async Task A_post_without_a_name_sends_it_empty_and_logs_the_refusal()
     {
         string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
-        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        var space = await WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" });
         try
         {
             using var w = new TestWorld();
@@ -150,7 +150,7 @@ public class LeaderboardTests
         }
         finally
         {
-            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await space.DisposeAsync();
             try { Directory.Delete(dir, true); } catch { }
         }
     }
@@ -172,10 +172,10 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_screen_saves_the_typed_name_posts_the_best_level_and_lists_the_answer()
+    public async Task The_screen_saves_the_typed_name_posts_the_best_level_and_lists_the_answer()
     {
         string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
-        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        var space = await WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" });
         try
         {
             using var w = new TestWorld();
@@ -213,18 +213,18 @@ public class LeaderboardTests
         }
         finally
         {
-            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await space.DisposeAsync();
             try { Directory.Delete(dir, true); } catch { }
         }
     }
 
     [Fact]
-    public void Names_typed_by_players_are_drawn_as_plain_text_wherever_the_screen_shows_them()
+    public async Task Names_typed_by_players_are_drawn_as_plain_text_wherever_the_screen_shows_them()
     {
         // A tag in a name would restyle its label, or blow it up, if that label read markup.
         const string name = "<size=120><color=red>Eve</b>";
         string dir = Path.Combine(Path.GetTempPath(), "ma-lb-" + Guid.NewGuid().ToString("N"));
-        var space = WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" }).GetAwaiter().GetResult();
+        var space = await WebSpace.StartAsync(new WebSpaceOptions { DataDir = dir, AppVersion = "1.0.0" });
         try
         {
             using var w = new TestWorld();
@@ -253,7 +253,7 @@ public class LeaderboardTests
         }
         finally
         {
-            space.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await space.DisposeAsync();
             try { Directory.Delete(dir, true); } catch { }
         }
     }

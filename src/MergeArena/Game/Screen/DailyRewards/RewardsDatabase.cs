@@ -15,6 +15,8 @@ public sealed class RewardsDatabase
     public Rewards GetReward(int index) => rewards[index];
 
     // The file's shape: kinds by name, so the list reads well when authored by hand.
+    // The JSON mapper fills the fields, so the compiler sees them never assigned.
+#pragma warning disable CS0649
     private sealed class Entry
     {
         public string type;
@@ -25,6 +27,7 @@ public sealed class RewardsDatabase
     {
         public List<Entry> rewards;
     }
+#pragma warning restore CS0649
 
     /// <summary>The list shipped with the game; a bad file stops the start with a message naming file and entry.</summary>
     public static RewardsDatabase FromContent()
