@@ -80,7 +80,7 @@ public class LateConfigurationTests
         updates.uiNotNowButton.Press();
         s.W.RunUntil(() => s.W.InScene("Main"), 5);
         Assert.True(s.W.InScene("Main"));
-        Assert.False(Objects.FindObjectsOfType<NewUpdatesPopupUI>().Any(u => u.UpdateUi.activeSelf)); // checked once per run
+        Assert.DoesNotContain(Objects.FindObjectsOfType<NewUpdatesPopupUI>(), u => u.UpdateUi.activeSelf); // checked once per run
     }
 
     [Theory]
