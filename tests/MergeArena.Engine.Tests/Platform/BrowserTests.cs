@@ -28,6 +28,20 @@ public sealed class BrowserTests : EngineTest
     [InlineData("https://example.com/\n--flag", false)]
     [InlineData("mailto:", false)]
     [InlineData("[Your application store link]", false)]
+    [InlineData("mailto:feedback@example.com?subject=Hi&body=Two%20words", true)]
+    [InlineData("mailto:feedback@example.com?SUBJECT=Hi&Body=x", true)]
+    [InlineData("mailto:feedback@example.com?subject", true)]
+    [InlineData("mailto:feedback@example.com?subject=a&&body=b", true)]
+    [InlineData("mailto:feedback@example.com?attach=/etc/passwd", false)]
+    [InlineData("mailto:feedback@example.com?subject=Hi&attach=/etc/passwd", false)]
+    [InlineData("mailto:feedback@example.com?body=x&attachment=%2Fhome%2Fplayer%2F.ssh%2Fid_rsa", false)]
+    [InlineData("mailto:feedback@example.com?%61ttach=/etc/passwd", false)]
+    [InlineData("mailto:feedback@example.com?cc=other@example.com", false)]
+    [InlineData("mailto:feedback@example.com?bcc=other@example.com", false)]
+    [InlineData("mailto:feedback@example.com?to=other@example.com", false)]
+    [InlineData("mailto:feedback@example.com?=x", false)]
+    [InlineData("mailto:feedback@example.com%3Fattach=/etc/passwd", false)]
+    [InlineData("mailto:feedback@example.com#attach=/etc/passwd", false)]
     public void Only_well_formed_http_https_and_mailto_addresses_are_opened(string url, bool opens)
     {
         Assert.Equal(opens, Application.TryOpenURL(url));

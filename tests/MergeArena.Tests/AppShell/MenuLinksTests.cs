@@ -75,6 +75,9 @@ public class MenuLinksTests
     [InlineData("javascript:alert(1)", null)]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("", null)]
+    [InlineData("mailto:team@mergearena.example?subject=Merge%20Arena&body=Hi", "mailto:team@mergearena.example?subject=Merge%20Arena&body=Hi")]
+    [InlineData("mailto:team@mergearena.example?attach=/etc/passwd", null)]
+    [InlineData("team@mergearena.example?subject=x&cc=everyone@example.com", null)]
     public void Feedback_opens_mail_or_web_addresses_only_and_a_bare_address_as_a_mail_link(string configured, string opened)
     {
         using var w = new TestWorld();
