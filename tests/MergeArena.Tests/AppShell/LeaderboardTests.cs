@@ -119,7 +119,8 @@ public class LeaderboardTests
                 board.PostScores();
                 RunUntil(w, () => Log.Count("Successfully posted score!") == before + 1);
             }
-            Assert.Contains("post_leaderboard=true&name=alice&score=120", Log.Captured);
+            Assert.Contains("leaderboard: posting a score of 120", Log.Captured);
+            Assert.DoesNotContain(Log.Captured, l => l.Contains("alice") || l.Contains("bob"));
 
             board.GetData();
             RunUntil(w, () => board.scours.Count == 2);
@@ -143,7 +144,7 @@ public class LeaderboardTests
             var board = Client(w, space.BaseUrl + "/highscore.php");
             board.Scour = 7;
             board.PostScores();
-            Assert.Contains("post_leaderboard=true&name=&score=7", Log.Captured);
+            Assert.Contains("leaderboard: posting a score of 7", Log.Captured);
             RunUntil(w, () => Log.Captured.Any(l => l.Contains("400")));
             Assert.Contains("HTTP/1.1 400 Bad Request", Log.Captured);
             Assert.DoesNotContain("Successfully posted score!", Log.Captured);
@@ -153,6 +154,26 @@ public class LeaderboardTests
             await space.DisposeAsync();
             try { Directory.Delete(dir, true); } catch { }
         }
+    }
+
+    [Theory]
+    [InlineData("Zoë Private")]
+    [InlineData("")]
+    public void The_log_tells_the_action_and_outcome_but_never_the_players_name_or_the_form(string user)
+    {
+        using var canned = new CannedResponder("ok");
+        using var w = new TestWorld();
+        var board = Client(w, canned.Url + "/highscore.php");
+        w.Prefs.SetString("User", user);
+        board.Scour = 55;
+        board.PostScores();
+        RunUntil(w, () => Log.Captured.Contains("Successfully posted score!"));
+
+        // The server still gets the whole form, the name included.
+        Assert.Equal(new[] { "post_leaderboard=true&name=" + Uri.EscapeDataString(user).Replace("%20", "+") + "&score=55" }, canned.Requests);
+        Assert.Contains("leaderboard: posting a score of 55", Log.Captured);
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("post_leaderboard") || l.Contains("name=") || l.Contains("WebRequest"));
+        if (user != "") Assert.DoesNotContain(Log.Captured, l => l.Contains("Private") || l.Contains("Zo"));
     }
 
     [Fact]

@@ -54,8 +54,8 @@ public sealed class leaderboard : Behaviour
         var www = Track(WebRequest.Post(highscoreURL, form));
         try
         {
-            Log.Write(form);
-            Log.Write(www);
+            // The action, never the form: it holds the player's name.
+            Log.Write("leaderboard: posting a score of " + score.ToString(CultureInfo.InvariantCulture));
             yield return www.SendWebRequest();
             lastPost = www.isNetworkError ? Outcome.Unreachable : www.isHttpError ? Outcome.Refused : Outcome.Answered;
             if (www.isNetworkError || www.isHttpError) Log.Write(www.error);
