@@ -25,6 +25,8 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Flush();
+    /// <summary>True while the player's changes keep failing to reach the disk.</summary>
+    public static bool SaveFailing => S.SaveFailing;
 }
 
 /// <summary>The game's logical screen: the reference size UI and pointer positions are expressed in.</summary>

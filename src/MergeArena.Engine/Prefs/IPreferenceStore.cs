@@ -22,4 +22,6 @@ public interface IPreferenceStore : IDisposable
     void DeleteAll();
     /// <summary>Writes every change since the last flush in one transaction.</summary>
     void Flush();
+    /// <summary>True while changes keep failing to reach the disk: several flushes in a row have failed.</summary>
+    bool SaveFailing => false;
 }

@@ -23,11 +23,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private static readonly string[] SideFileSuffixes = { "-wal", "-shm", "-journal" };
 
     private readonly Dictionary<string, PrefValue> _values;
+    // Keys whose row is in the file but whose value could not be read as its declared type: they
+    // are present (a first-run marker must stay a marker) and read as the caller's default.
+    private readonly HashSet<string> _unreadable;
     // Keys changed since the last successful flush; the value to write is whatever _values holds
     // at flush time, and a key missing from _values is deleted.
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private bool _clearAll;
     private bool _failing;
+    private int _failedFlushes;
     private bool _disposed;
 
     private readonly SqliteConnection _connection;
@@ -37,11 +41,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, PrefValue> values)
+    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, PrefValue> values, HashSet<string> unreadable)
     {
         FilePath = path;
         _connection = connection;
         _values = values;
+        _unreadable = unreadable;
 
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
@@ -62,38 +67,71 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>The full path of the store's file.</summary>
     public string FilePath { get; }
 
+    /// <summary>Failed flushes in a row after which the store counts as failing (one could be a passing lock).</summary>
+    public const int FailuresBeforeFailing = 3;
+
+    /// <summary>True once <see cref="FailuresBeforeFailing"/> flushes in a row have failed, until one succeeds.</summary>
+    public bool SaveFailing => _failedFlushes >= FailuresBeforeFailing;
+
     /// <summary>True while changes are waiting for a flush (also after a flush that failed).</summary>
     public bool HasUnflushedChanges => _clearAll || _dirty.Count > 0;
 
     /// <summary>
     /// Opens (or creates) prefs.db in <paramref name="dataDir"/>, creating the folder if needed,
-    /// and loads every value. A file that is not a readable store is renamed aside to
-    /// prefs.db.broken-yyyyMMdd-HHmmss (with its side files), a fresh store is started and one
-    /// log line says so. Rows with an unknown type or a value that does not match it are skipped.
+    /// and loads every value. A file that is not wholly readable as the store (damaged, cut
+    /// short, with a journal to roll back, or holding anything besides the store's own table) is
+    /// renamed aside to prefs.db.broken-yyyyMMdd-HHmmss with its side files, the rows that can
+    /// still be read are carried into a fresh store, and one log line says so. A prefs.db that
+    /// links out of the data folder is set aside the same way; what it points to is never read
+    /// or written. A row whose value does not match its declared type keeps its key: the key
+    /// counts as present and reads as the caller's default, and the row stays in the file.
     /// </summary>
-    /// <exception cref="IOException">The file cannot be opened for a reason other than its
-    /// content (permissions, a lock held elsewhere, a full disk): nothing is renamed then.</exception>
+    /// <exception cref="IOException">The data folder itself cannot be used (no rights, a read-only
+    /// disk), prefs.db is not a file, or another program holds it locked: nothing is renamed then.</exception>
     public static SqlitePreferenceStore Open(string dataDir)
     {
         if (string.IsNullOrWhiteSpace(dataDir))
             throw new ArgumentException("A data folder is required.", nameof(dataDir));
         Directory.CreateDirectory(dataDir);
-        string path = Path.GetFullPath(Path.Combine(dataDir, FileName));
+        string folder = Path.GetFullPath(dataDir);
+        string path = Path.Combine(folder, FileName);
 
-        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        var connection = TryOpen(path, values, out int skipped, out string unreadable);
-        if (connection == null)
+        var loaded = new Loaded();
+        string problem = LinkOutOfFolder(folder, path);
+        if (problem == null) problem = Judge(path, loaded);
+        if (problem == null)
         {
-            string kept = MoveAside(path);
-            Log.Write($"preference store {FileName} was unreadable ({unreadable}); kept it as {Path.GetFileName(kept)}; starting fresh");
-            values.Clear();
-            connection = TryOpen(path, values, out skipped, out unreadable);
-            if (connection == null)
-                throw new IOException($"preference store {path}: a fresh store could not be created ({unreadable})");
+            var connection = OpenForWriting(path);
+            loaded.Report();
+            return new SqlitePreferenceStore(path, connection, loaded.Values, loaded.Unreadable);
         }
-        if (skipped > 0)
-            Log.Write($"preference store {FileName}: skipped {skipped} rows with an unknown type or a value that does not match its type");
-        return new SqlitePreferenceStore(path, connection, values);
+
+        if (Directory.Exists(path) && !IsLink(path))
+            throw new IOException($"preference store {path} could not be opened: it is a folder, not a file");
+        string folderFault = FolderFault(folder);
+        if (folderFault != null)
+            throw new IOException($"preference store {path} could not be opened ({problem}) and its folder cannot be written: {folderFault}");
+
+        bool link = IsLink(path);
+        string kept = MoveAside(path);
+        // A link is never followed: what it points to belongs to someone else.
+        var rows = link ? new List<object[]>() : Salvage(kept, folder);
+        var fresh = OpenForWriting(path);
+        try
+        {
+            Carry(fresh, rows);
+            loaded = new Loaded();
+            Load(fresh, loaded);
+        }
+        catch
+        {
+            fresh.Dispose();
+            throw;
+        }
+        string outcome = loaded.Count == 0 ? "starting fresh" : $"recovered {loaded.Count} of its rows";
+        Log.Write($"preference store {FileName} was unreadable ({problem}); kept it as {Path.GetFileName(kept)}; {outcome}");
+        loaded.Report();
+        return new SqlitePreferenceStore(path, fresh, loaded.Values, loaded.Unreadable);
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -105,7 +143,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String : defaultValue;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _values.ContainsKey(key) || _unreadable.Contains(key);
 
     public void SetInt(string key, int value) => Put(key, PrefValue.FromInt(value));
 
@@ -125,13 +163,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
-        if (_values.Remove(key)) _dirty.Add(key);
+        if (_values.Remove(key) | _unreadable.Remove(key)) _dirty.Add(key);
     }
 
     public void DeleteAll()
     {
         ThrowIfDisposed();
         _values.Clear();
+        _unreadable.Clear();
         _dirty.Clear();
         _clearAll = true;
     }
@@ -197,6 +236,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (!_failing)
                 Log.Write($"preference store {FileName} could not be written ({Describe(ex)}); keeping {ChangeCount()} changes for the next flush");
             _failing = true;
+            _failedFlushes++;
             return;
         }
         finally
@@ -206,6 +246,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         _dirty.Clear();
         _clearAll = false;
+        _failedFlushes = 0;
         if (_failing)
         {
             _failing = false;
@@ -232,6 +273,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
         _values[key] = value;
+        _unreadable.Remove(key);
         _dirty.Add(key);
     }
 
@@ -250,20 +292,75 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return open >= 0 && close > open ? m.Substring(open + 1, close - open - 1) : m;
     }
 
-    /// <summary>
-    /// Opens the file, checks it and loads its rows into <paramref name="values"/>. Returns null
-    /// with the reason in <paramref name="unreadable"/> when the content is not a store; throws
-    /// <see cref="IOException"/> when the file cannot be used for any other reason.
-    /// </summary>
-    private static SqliteConnection TryOpen(string path, Dictionary<string, PrefValue> values,
-        out int skipped, out string unreadable)
+    /// <summary>What a store file held: readable values, keys of unreadable rows, rows without a usable key.</summary>
+    private sealed class Loaded
     {
-        skipped = 0;
-        // Judged through a read-only connection first: a read-write one would checkpoint or drop
-        // the -wal file on close, changing what is kept aside if the file turns out unreadable.
-        unreadable = File.Exists(path) && new FileInfo(path).Length > 0 ? Check(path) : null;
-        if (unreadable != null) return null;
+        public readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Unreadable = new(StringComparer.Ordinal);
+        public readonly List<string> UnreadableNames = new();
+        public int Keyless;
 
+        public int Count => Values.Count + Unreadable.Count;
+
+        public void Clear()
+        {
+            Values.Clear();
+            Unreadable.Clear();
+            UnreadableNames.Clear();
+            Keyless = 0;
+        }
+
+        /// <summary>One line per key that lost its value (its declared type, never the value), a few at most.</summary>
+        public void Report()
+        {
+            const int named = 10;
+            for (int i = 0; i < UnreadableNames.Count && i < named; i++)
+                Log.Write($"preference store {FileName}: {UnreadableNames[i]} could not be read as its type; the key stays and reads as the default");
+            if (UnreadableNames.Count > named)
+                Log.Write($"preference store {FileName}: {UnreadableNames.Count - named} more keys could not be read as their type");
+            if (Keyless > 0)
+                Log.Write($"preference store {FileName}: skipped {Keyless} rows without a usable key");
+        }
+    }
+
+    /// <summary>
+    /// Reads the file through a read-only connection, so nothing in it changes while it is judged:
+    /// null when it is a sound store (or empty) and its rows are in <paramref name="loaded"/>;
+    /// otherwise why not. Only the store's own table and its primary-key index may be in it.
+    /// </summary>
+    private static string Judge(string path, Loaded loaded)
+    {
+        if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;
+        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+        try
+        {
+            connection.Open();
+            string check = FirstRow(connection, "PRAGMA integrity_check");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                return "integrity check: " + (check ?? "no answer");
+            string shape = CheckShape(connection);
+            if (shape != null) return shape;
+            // A sound database without the table yet: it is created on opening for writing.
+            if (FirstRow(connection, "SELECT count(*) FROM sqlite_schema WHERE name = 'prefs'") != "0")
+                Load(connection, loaded);
+            return null;
+        }
+        catch (SqliteException ex) when (IsBusy(ex))
+        {
+            throw CannotOpen(path, ex);
+        }
+        catch (SqliteException ex)
+        {
+            // Damage, a short read of a cut file, a journal that needs rolling back: SQLite reads
+            // the file's rows only after what it reports is mended, so the file is set aside.
+            loaded.Clear();
+            return SqliteMessage(ex);
+        }
+    }
+
+    /// <summary>The read-write connection of the store on a file already judged sound (or absent).</summary>
+    private static SqliteConnection OpenForWriting(string path)
+    {
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
@@ -274,15 +371,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // every commit atomic either way; the cost is one fsync on frames that changed something.
             Execute(connection, "PRAGMA synchronous=FULL");
             Execute(connection, CreateTableSql);
-            skipped = Load(connection, values);
             return connection;
-        }
-        catch (SqliteException ex) when (IsContentError(ex))
-        {
-            unreadable = SqliteMessage(ex);
-            connection.Dispose();
-            values.Clear();
-            return null;
         }
         catch (SqliteException ex)
         {
@@ -293,28 +382,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             connection.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>Null when the file is a sound database whose prefs table, if any, has the store's shape; otherwise why not.</summary>
-    private static string Check(string path)
-    {
-        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
-        try
-        {
-            connection.Open();
-            string check = FirstRow(connection, "PRAGMA integrity_check");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                return "integrity check: " + (check ?? "no answer");
-            return CheckShape(connection);
-        }
-        catch (SqliteException ex) when (IsContentError(ex))
-        {
-            return SqliteMessage(ex);
-        }
-        catch (SqliteException ex)
-        {
-            throw CannotOpen(path, ex);
         }
     }
 
@@ -331,10 +398,98 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private static IOException CannotOpen(string path, SqliteException ex) =>
         new($"preference store {path} could not be opened: {SqliteMessage(ex)}", ex);
 
-    private static bool IsContentError(SqliteException ex)
+    // Another program holds the file: setting it aside would split the player's progress in two.
+    private static bool IsBusy(SqliteException ex)
     {
         int primary = ex.SqliteErrorCode & 0xFF;
-        return primary == 26 /* SQLITE_NOTADB */ || primary == 11 /* SQLITE_CORRUPT */;
+        return primary == 5 /* SQLITE_BUSY */ || primary == 6 /* SQLITE_LOCKED */;
+    }
+
+    /// <summary>Why nothing can be renamed or created in the folder, or null when it can.</summary>
+    private static string FolderFault(string folder)
+    {
+        string probe = Path.Combine(folder, FileName + ".probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Null unless prefs.db (or one of its side files) is a link whose final target lies outside
+    /// the data folder, or cannot be told. A side file that links out is moved aside alone, so
+    /// that SQLite never writes through it; prefs.db itself is then judged as a broken store.
+    /// </summary>
+    private static string LinkOutOfFolder(string folder, string path)
+    {
+        string realFolder = RealFolder(folder);
+        foreach (var suffix in SideFileSuffixes)
+        {
+            string side = path + suffix;
+            if (IsLink(side) && !LinksInside(side, realFolder))
+            {
+                string kept = FreeName(path + ".broken-" + Stamp() + suffix);
+                File.Move(side, kept);
+                Log.Write($"preference store {FileName}: {Path.GetFileName(side)} links out of the data folder; kept the link as {Path.GetFileName(kept)}");
+            }
+        }
+        if (IsLink(path) && !LinksInside(path, realFolder)) return "it links out of the data folder";
+        return null;
+    }
+
+    private static bool LinksInside(string link, string realFolder)
+    {
+        try
+        {
+            var target = File.ResolveLinkTarget(link, returnFinalTarget: true);
+            if (target == null) return false;
+            string full = Path.GetFullPath(target.FullName);
+            string dir = RealFolder(Path.GetDirectoryName(full));
+            string real = Path.Combine(dir, Path.GetFileName(full));
+            return real.StartsWith(realFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The folder with every link on its way resolved (a data folder that is a link is the user's choice).</summary>
+    private static string RealFolder(string folder)
+    {
+        var parts = new Stack<string>();
+        string current = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+        for (int guard = 0; guard < 64 && !string.IsNullOrEmpty(current); guard++)
+        {
+            var info = new DirectoryInfo(current);
+            if (info.Exists && info.LinkTarget != null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target != null)
+                {
+                    current = Path.GetFullPath(target.FullName).TrimEnd(Path.DirectorySeparatorChar);
+                    continue;
+                }
+            }
+            string parent = Path.GetDirectoryName(current);
+            if (parent == null) break;
+            parts.Push(Path.GetFileName(current));
+            current = parent;
+        }
+        string result = current;
+        while (parts.Count > 0) result = Path.Combine(result, parts.Pop());
+        return result.TrimEnd(Path.DirectorySeparatorChar);
     }
 
     /// <summary>Null when prefs is absent (it will be created) or has the store's columns; otherwise why not.</summary>
@@ -344,8 +499,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             kind.CommandText = "SELECT type FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE";
             var found = kind.ExecuteScalar() as string;
-            if (found == null) return null;
-            if (found != "table") return $"prefs is a {found}, not a table";
+            if (found != null && found != "table") return $"prefs is a {found}, not a table";
         }
 
         var columns = new List<(string Name, string Type, bool NotNull, int Pk)>();
@@ -357,16 +511,35 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 columns.Add((r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt32(3)));
         }
 
-        bool ok = columns.Count == 3
+        bool ok = columns.Count == 0 || (columns.Count == 3
             && Is(columns[0], "key", "TEXT", notNull: null, pk: 1)
             && Is(columns[1], "type", "TEXT", notNull: true, pk: 0)
-            && Is(columns[2], "value", "", notNull: true, pk: 0);
-        if (ok) return null;
+            && Is(columns[2], "value", "", notNull: true, pk: 0));
+        if (!ok)
+        {
+            var described = new List<string>();
+            foreach (var c in columns)
+                described.Add((c.Name + " " + c.Type).Trim() + (c.NotNull ? " NOT NULL" : "") + (c.Pk > 0 ? " PRIMARY KEY" : ""));
+            return "table prefs has other columns: " + string.Join(", ", described);
+        }
 
-        var described = new List<string>();
-        foreach (var c in columns)
-            described.Add((c.Name + " " + c.Type).Trim() + (c.NotNull ? " NOT NULL" : "") + (c.Pk > 0 ? " PRIMARY KEY" : ""));
-        return "table prefs has other columns: " + string.Join(", ", described);
+        // Nothing else may live in the file: a trigger can delete or refuse rows, an index or a
+        // constraint can make every save fail, so the store would lose progress without a word.
+        var foreign = new List<string>();
+        using (var all = connection.CreateCommand())
+        {
+            all.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_schema";
+            using var r = all.ExecuteReader();
+            while (r.Read())
+            {
+                string type = r.GetValue(0) as string, name = r.GetValue(1) as string, table = r.GetValue(2) as string;
+                string sql = r.GetValue(3) as string;
+                bool own = (type == "table" && name == "prefs" && SameDefinition(sql, CreateTableSql))
+                    || (type == "index" && name == "sqlite_autoindex_prefs_1" && table == "prefs" && sql == null);
+                if (!own) foreign.Add($"{type} {name}");
+            }
+        }
+        return foreign.Count == 0 ? null : "it holds more than the store's table: " + string.Join(", ", foreign);
 
         static bool Is((string Name, string Type, bool NotNull, int Pk) c, string name, string type, bool? notNull, int pk) =>
             string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase)
@@ -375,68 +548,179 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             && c.Pk == pk;
     }
 
-    /// <summary>Loads every well-formed row; returns how many rows were skipped.</summary>
-    private static int Load(SqliteConnection connection, Dictionary<string, PrefValue> values)
+    /// <summary>Equal definitions up to letter case, spacing and "IF NOT EXISTS".</summary>
+    private static bool SameDefinition(string stored, string own)
     {
-        int skipped = 0;
+        if (stored == null) return false;
+        return string.Equals(Normal(stored), Normal(own), StringComparison.OrdinalIgnoreCase);
+
+        static string Normal(string sql)
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var word in sql.Split((char[])null, StringSplitOptions.RemoveEmptyEntries))
+                sb.Append(word).Append(' ');
+            string s = sb.ToString().Replace(" (", "(").Replace("( ", "(").Replace(" )", ")").Replace(" ,", ",").Replace(", ", ",").Trim();
+            return System.Text.RegularExpressions.Regex.Replace(s, "^CREATE TABLE IF NOT EXISTS ", "CREATE TABLE ", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        }
+    }
+
+    /// <summary>Loads every row into <paramref name="loaded"/>; a failing read throws.</summary>
+    private static void Load(SqliteConnection connection, Loaded loaded)
+    {
         using var select = connection.CreateCommand();
         select.CommandText = "SELECT key, typeof(key), type, value, typeof(value) FROM prefs";
         using var r = select.ExecuteReader();
-        while (r.Read())
-        {
-            if (r.GetString(1) != "text" || r.IsDBNull(2)) { skipped++; continue; }
-            string key = r.GetString(0);
-            string type = r.GetValue(2) as string;
-            string storage = r.GetString(4);
-
-            switch (type)
-            {
-                case "int" when storage == "integer":
-                    long l = r.GetInt64(3);
-                    if (l < int.MinValue || l > int.MaxValue) { skipped++; continue; }
-                    values[key] = PrefValue.FromInt((int)l);
-                    break;
-                case "float" when storage == "real":
-                    double d = r.GetDouble(3);
-                    float f = (float)d;
-                    // A finite double beyond the float range was never written by this store.
-                    if (float.IsInfinity(f) && !double.IsInfinity(d)) { skipped++; continue; }
-                    values[key] = PrefValue.FromFloat(f);
-                    break;
-                case "string" when storage == "text":
-                    values[key] = PrefValue.FromString(r.GetString(3));
-                    break;
-                default:
-                    skipped++;
-                    break;
-            }
-        }
-        return skipped;
+        while (r.Read()) Classify(r, loaded);
     }
 
-    /// <summary>Renames the file and its side files to a fresh prefs.db.broken-… name; returns the new path.</summary>
-    private static string MoveAside(string path)
+    /// <summary>Sorts one row of (key, typeof(key), type, value, typeof(value)) into the values or the unreadable keys.</summary>
+    private static void Classify(SqliteDataReader r, Loaded loaded)
     {
-        string stem = path + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        if (r.GetString(1) != "text") { loaded.Keyless++; return; }
+        string key = r.GetString(0);
+        string type = r.GetValue(2) as string;
+        string storage = r.GetString(4);
+
+        switch (type)
+        {
+            case "int" when storage == "integer":
+                long l = r.GetInt64(3);
+                if (l >= int.MinValue && l <= int.MaxValue) { loaded.Values[key] = PrefValue.FromInt((int)l); return; }
+                break;
+            case "float" when storage == "real":
+                double d = r.GetDouble(3);
+                float f = (float)d;
+                // A finite double beyond the float range was never written by this store.
+                if (!float.IsInfinity(f) || double.IsInfinity(d)) { loaded.Values[key] = PrefValue.FromFloat(f); return; }
+                break;
+            case "string" when storage == "text":
+                loaded.Values[key] = PrefValue.FromString(r.GetString(3));
+                return;
+        }
+        loaded.Values.Remove(key);
+        if (loaded.Unreadable.Add(key))
+            loaded.UnreadableNames.Add($"\"{key}\" (declared {(type == null ? "without a type" : "as " + type)})");
+    }
+
+    /// <summary>
+    /// The rows that can still be read from a store kept aside, each as (key, type, value) exactly
+    /// as stored. The file is copied first and the copy opened read-write, as SQLite needs to roll
+    /// back a journal or replay a log; the kept file stays as it was found.
+    /// </summary>
+    private static List<object[]> Salvage(string kept, string folder)
+    {
+        var rows = new List<object[]>();
+        string copy = Path.Combine(folder, FileName + ".recovering-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.Copy(kept, copy);
+            foreach (var suffix in SideFileSuffixes)
+                if (suffix != "-shm" && File.Exists(kept + suffix)) File.Copy(kept + suffix, copy + suffix);
+
+            using var c = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite));
+            c.Open();
+            // A file cut short claims more pages than it has; with this SQLite reads the pages that
+            // are there instead of refusing the whole file. Nothing here writes the schema.
+            Execute(c, "PRAGMA writable_schema=ON");
+            using (var kind = c.CreateCommand())
+            {
+                kind.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'";
+                if (Convert.ToInt64(kind.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return rows;
+            }
+            // Rows are found by their row ids from both ends, then read one at a time, so one
+            // damaged page costs the rows on it and not every row after it.
+            var ids = new SortedSet<long>();
+            Collect(c, "SELECT rowid FROM prefs ORDER BY rowid", ids);
+            Collect(c, "SELECT rowid FROM prefs ORDER BY rowid DESC", ids);
+            using var one = c.CreateCommand();
+            one.CommandText = "SELECT key, type, value FROM prefs WHERE rowid = $id";
+            var id = one.Parameters.Add("$id", SqliteType.Integer);
+            foreach (var rowid in ids)
+            {
+                try
+                {
+                    id.Value = rowid;
+                    using var r = one.ExecuteReader();
+                    if (!r.Read()) continue;
+                    rows.Add(new[] { r.GetValue(0), r.GetValue(1), r.GetValue(2) });
+                }
+                catch (SqliteException) { }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException) { }
+        finally
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+                try { File.Delete(copy + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return rows;
+
+        static void Collect(SqliteConnection c, string sql, SortedSet<long> ids)
+        {
+            try
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) ids.Add(r.GetInt64(0));
+            }
+            catch (SqliteException) { }
+        }
+    }
+
+    /// <summary>Writes salvaged rows, values as stored, into the fresh store in one transaction.</summary>
+    private static void Carry(SqliteConnection fresh, List<object[]> rows)
+    {
+        if (rows.Count == 0) return;
+        using var tx = fresh.BeginTransaction();
+        using var insert = fresh.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = "INSERT OR IGNORE INTO prefs(key, type, value) VALUES($key, $type, $value)";
+        var key = insert.Parameters.Add("$key", SqliteType.Text);
+        var type = insert.Parameters.Add("$type", SqliteType.Text);
+        var value = insert.Parameters.Add("$value", SqliteType.Text);
+        foreach (var row in rows)
+        {
+            // A row without a text key, or with an empty type or value, cannot be a preference.
+            if (row[0] is not string k || row[1] is DBNull || row[2] is DBNull) continue;
+            key.Value = k;
+            type.Value = row[1];
+            value.Value = row[2];
+            value.SqliteType = row[2] switch { long => SqliteType.Integer, double => SqliteType.Real, byte[] => SqliteType.Blob, _ => SqliteType.Text };
+            insert.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    private static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    private static string FreeName(string stem)
+    {
         string target = stem;
         for (int n = 2; Taken(target); n++)
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return target;
+    }
 
+    private static bool Taken(string candidate)
+    {
+        if (File.Exists(candidate) || Directory.Exists(candidate) || IsLink(candidate)) return true;
+        foreach (var suffix in SideFileSuffixes)
+            if (File.Exists(candidate + suffix) || IsLink(candidate + suffix)) return true;
+        return false;
+    }
+
+    /// <summary>Renames the file (a link itself, never its target) and its side files to a fresh prefs.db.broken-… name; returns the new path.</summary>
+    private static string MoveAside(string path)
+    {
+        string target = FreeName(path + ".broken-" + Stamp());
         File.Move(path, target);
         foreach (var suffix in SideFileSuffixes)
         {
-            if (File.Exists(path + suffix))
+            if (File.Exists(path + suffix) || IsLink(path + suffix))
                 File.Move(path + suffix, target + suffix);
         }
         return target;
-
-        static bool Taken(string candidate)
-        {
-            if (File.Exists(candidate) || Directory.Exists(candidate)) return true;
-            foreach (var suffix in SideFileSuffixes)
-                if (File.Exists(candidate + suffix)) return true;
-            return false;
-        }
     }
 
     private static string FirstRow(SqliteConnection connection, string sql)

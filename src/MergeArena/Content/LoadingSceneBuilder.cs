@@ -29,6 +29,7 @@ public static class LoadingSceneBuilder
 
         var canvas = UiKit.ScreenCanvas("LoadingCanvas");
         var root = canvas.transform;
+        SaveNoticeBuilder.Build();
 
         // Title card
         var logo = UiKit.At(root, "Logo", 0.5f, 0.28f, 460, 210);

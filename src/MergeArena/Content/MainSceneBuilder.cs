@@ -52,6 +52,7 @@ public static class MainSceneBuilder
 
         var ui = GameScreenBuilder.Build(mat.GetComponent<MeshRenderer>());
         BuildAroundTheGame(ui, settings);
+        SaveNoticeBuilder.Build();
     }
 
     /// <summary>

@@ -337,14 +337,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     [Theory]
     [InlineData("zero-byte file")]
-    [InlineData("database without a prefs table")]
+    [InlineData("database without any table")]
     public void A_valid_database_that_is_not_yet_a_store_becomes_one_in_place(string fixture)
     {
         if (fixture == "zero-byte file")
             File.WriteAllBytes(_dir.DbPath, Array.Empty<byte>());
         else
             using (var c = _dir.Connect(SqliteOpenMode.ReadWriteCreate))
-                c.Exec("CREATE TABLE unrelated(x)");
+                c.Exec("PRAGMA user_version = 7");
+        Assert.True(fixture == "zero-byte file" || new FileInfo(_dir.DbPath).Length > 0);
 
         var store = Open();
         store.SetInt("a", 1);
@@ -364,7 +365,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         "prefs table with other columns",
         "prefs table without the primary key",
         "prefs is a view",
-        "truncated database",
+        "database without a prefs table",
         "overwritten page",
     };
 
@@ -415,8 +416,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Rows_that_do_not_match_their_type_are_skipped_with_one_line_and_left_in_the_file()
+    public void Rows_that_do_not_match_their_type_keep_their_key_and_stay_in_the_file()
     {
+        // A present key whose value cannot be read is still present: a first-run marker with a
+        // damaged value must not make the game seed a fresh start over the player's progress.
         using (var c = _dir.Connect(SqliteOpenMode.ReadWriteCreate))
         {
             c.Exec("CREATE TABLE prefs(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
@@ -427,29 +430,70 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                   ('good_string', 'string', 'hi'),
                   ('int_as_real', 'int', 1.5),
                   ('int_too_big', 'int', 1099511627776),
-                  ('float_as_text', 'float', 'x'),
+                  ('float_as_text', 'float', 'secret-text'),
                   ('float_too_big', 'float', 1e300),
-                  ('string_as_int', 'string', 5),
-                  ('unknown_type', 'bool', 1),
+                  ('string_as_int', 'string', 424242),
+                  ('unknown_type', 'bool', 31337),
                   ('blob', 'string', x'00ff')
                 """);
             c.Exec("INSERT INTO prefs(key, type, value) VALUES(NULL, 'int', 1)");
         }
+        string Dump()
+        {
+            using var c = _dir.Connect(SqliteOpenMode.ReadOnly);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, type, typeof(value), quote(value) FROM prefs WHERE key LIKE '%\\_%' ESCAPE '\\' OR key = 'blob' ORDER BY key";
+            using var r = cmd.ExecuteReader();
+            var rows = new List<string>();
+            while (r.Read()) rows.Add($"{r.GetString(0)}|{r.GetString(1)}|{r.GetString(2)}|{r.GetString(3)}");
+            return string.Join("\n", rows);
+        }
+        string before = Dump();
 
         var store = Open();
         Assert.Equal(7, store.GetInt("good_int"));
         Assert.Equal(2.5f, store.GetFloat("good_float"));
         Assert.Equal("hi", store.GetString("good_string"));
-        foreach (var bad in new[] { "int_as_real", "int_too_big", "float_as_text", "float_too_big", "string_as_int", "unknown_type", "blob" })
-            Assert.False(store.HasKey(bad), bad);
+        var bad = new[] { ("int_as_real", "int"), ("int_too_big", "int"), ("float_as_text", "float"), ("float_too_big", "float"),
+            ("string_as_int", "string"), ("unknown_type", "bool"), ("blob", "string") };
+        foreach (var (key, _) in bad)
+        {
+            Assert.True(store.HasKey(key), key);
+            Assert.Equal(-1, store.GetInt(key, -1));
+            Assert.Equal(-1f, store.GetFloat(key, -1f));
+            Assert.Equal("dflt", store.GetString(key, "dflt"));
+        }
 
-        Assert.Equal(new[] { "preference store prefs.db: skipped 8 rows with an unknown type or a value that does not match its type" }, Log.Captured);
+        // The log names each key and its declared type, never the value.
+        foreach (var (key, type) in bad)
+            Assert.Single(Log.Captured, l => l.Contains($"\"{key}\"") && l.Contains("as " + type));
+        Assert.Contains("preference store prefs.db: skipped 1 rows without a usable key", Log.Captured);
+        foreach (var value in new[] { "1.5", "1099511627776", "secret-text", "1e+300", "1e300", "424242", "31337", "00ff", "00FF" })
+            Assert.DoesNotContain(Log.Captured, l => l.Contains(value));
+        Assert.Equal(bad.Length + 1, Log.Captured.Count);
         Assert.Empty(_dir.KeptFiles());
 
+        // Other writes leave those rows exactly as they were.
         store.SetInt("good_int", 8);
         store.Dispose();
+        Assert.Equal(before.Replace("good_int|int|integer|7", "good_int|int|integer|8"), Dump());
         using (var c = _dir.Connect(SqliteOpenMode.ReadOnly))
             Assert.Equal(11L, c.Scalar("SELECT count(*) FROM prefs"));
+
+        // Writing or deleting such a key replaces or removes its row.
+        store = Open();
+        store.SetInt("int_as_real", 3);
+        store.DeleteKey("unknown_type");
+        Assert.False(store.HasKey("unknown_type"));
+        store = Reopen(store);
+        Assert.Equal(3, store.GetInt("int_as_real"));
+        Assert.False(store.HasKey("unknown_type"));
+        Assert.True(store.HasKey("blob"));
+        store.DeleteAll();
+        Assert.False(store.HasKey("blob"));
+        store = Reopen(store);
+        Assert.False(store.HasKey("blob"));
+        store.Dispose();
     }
 
     [Fact]
@@ -495,6 +539,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 break;
             case "prefs is a view":
                 CreateWith("CREATE VIEW prefs AS SELECT 1 AS key, 'int' AS type, 1 AS value");
+                break;
+            case "database without a prefs table":
+                CreateWith("CREATE TABLE unrelated(x)");
                 break;
             case "truncated database":
             case "overwritten page":

@@ -174,4 +174,51 @@ public class GameManagerTests
         w.Frames(2);
         Assert.Equal(5000, w.Prefs.GetInt("coin"));
     }
+
+    [Theory]
+    [InlineData("'damaged'")]
+    [InlineData("1.5")]
+    [InlineData("x'00'")]
+    public void A_first_run_marker_whose_value_cannot_be_read_still_counts_and_keeps_coins_and_level(string damagedValue)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ma-marker-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = SqlitePreferenceStore.Open(dir);
+            store.SetInt("coin", 300);
+            store.SetInt("level_general", 5);
+            store.SetInt("firsttime_genaral", 0);
+            store.Dispose();
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "prefs.db") + ";Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "UPDATE prefs SET value = " + damagedValue + " WHERE key = 'firsttime_genaral'";
+                Assert.Equal(1, cmd.ExecuteNonQuery());
+            }
+
+            Log.Reset();
+            Log.Capture = true;
+            store = SqlitePreferenceStore.Open(dir);
+            var engine = GameEngine.Create(new EngineOptions { Prefs = store, Clock = new ManualClock(1.0 / 60.0) });
+            engine.Scenes.Register("T", WithManager);
+            engine.Scenes.LoadSceneNow("T");
+            engine.Tick();
+            Assert.Equal(300, GameManager.instance.getcoin());
+            Assert.Equal(5, GameManager.instance.getlevel());
+            GameEngine.Shutdown();
+            store.Dispose();
+
+            using var again = SqlitePreferenceStore.Open(dir);
+            Assert.True(again.HasKey("firsttime_genaral"));
+            Assert.Equal(300, again.GetInt("coin"));
+            Assert.Equal(5, again.GetInt("level_general"));
+        }
+        finally
+        {
+            GameEngine.Shutdown();
+            Log.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
