@@ -328,9 +328,10 @@ public sealed class SqlitePreferenceStoreRecoveryTests : IDisposable
     }
 
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_store_in_a_folder_that_cannot_be_written_is_an_error_and_is_not_moved()
     {
-        Skip.If(Environment.UserName == "root" || OperatingSystem.IsWindows(), "runs as root (or on Windows): a read-only folder is still writable");
+        Skip.If(Environment.UserName == "root", "runs as root: a read-only folder is still writable");
         File.WriteAllText(_dir.DbPath, "not a database");
         File.SetUnixFileMode(_dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
