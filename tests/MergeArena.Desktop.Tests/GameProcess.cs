@@ -1,12 +1,30 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace MergeArena.Desktop.Tests;
 
-/// <summary>The built front end running as a separate process, with its output kept and its log readable while it runs.</summary>
+/// <summary>
+/// The built front end running as a separate process, with its output kept and its log readable
+/// while it runs. Disposing it fails the test when the game's log reports an exception that its
+/// frame loop caught, unless the test said it provokes one.
+/// </summary>
 public sealed class GameProcess : IDisposable
 {
+    // The frame loop's report of an exception thrown by a component, a routine, a handler or an event.
+    private static readonly Regex CaughtLine = new(@"\b[A-Z]\w*Exception in |main-thread callback failed|wait condition failed", RegexOptions.Compiled);
+
+    /// <summary>Set by a test that makes the game throw on purpose.</summary>
+    public bool ExpectsCaughtExceptions { get; set; }
+
+    /// <summary>The log's lines that report an exception caught by the frame loop.</summary>
+    public IReadOnlyList<string> CaughtExceptionLines() => CaughtExceptionLinesIn(LogText());
+
+    /// <summary>The lines of a log text that report an exception caught by the frame loop.</summary>
+    public static IReadOnlyList<string> CaughtExceptionLinesIn(string log) =>
+        log.Split('\n').Where(l => CaughtLine.IsMatch(l)).ToList();
+
     private readonly Process _p;
     private readonly StringBuilder _out = new(), _err = new();
 
@@ -81,5 +99,8 @@ public sealed class GameProcess : IDisposable
     {
         try { if (!_p.HasExited) _p.Kill(true); } catch (InvalidOperationException) { }
         _p.Dispose();
+        var caught = CaughtExceptionLines();
+        if (caught.Count > 0 && !ExpectsCaughtExceptions)
+            throw new InvalidOperationException($"the game caught {caught.Count} exception(s) from its components:\n" + string.Join("\n", caught));
     }
 }

@@ -29,6 +29,9 @@ public sealed class ProgramRunTests : IDisposable
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("mergearena did not exit"); }
         p.WaitForExit();
         _out.WriteLine($"exit {p.ExitCode}\n{stderr.Result}");
+        // the log goes to standard error too: a run whose frame loop caught an exception is a failed run
+        var caught = GameProcess.CaughtExceptionLinesIn(stderr.Result);
+        if (caught.Count > 0) throw new InvalidOperationException("the game caught exception(s) from its components:\n" + string.Join("\n", caught));
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 

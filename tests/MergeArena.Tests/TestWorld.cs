@@ -4,7 +4,11 @@ using MergeArena.Engine.UI;
 
 namespace MergeArena.Tests;
 
-/// <summary>A fresh engine on the manual clock with an in-memory store, for game tests.</summary>
+/// <summary>
+/// A fresh engine on the manual clock with an in-memory store, for game tests. Disposing it fails
+/// the test when the engine caught an exception from game code meanwhile (it only logs those),
+/// unless the test said it provokes one.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
     public GameEngine Engine { get; }
@@ -32,7 +36,23 @@ public sealed class TestWorld : IDisposable
     public void Frames(int n = 1) => Engine.Run(n);
     public void Seconds(double s) => Engine.RunFor(s);
 
-    public void Dispose() { Log.Reset(); }
+    /// <summary>Set by a test that makes game code throw on purpose.</summary>
+    public bool ExpectsCaughtExceptions { get; set; }
+
+    public void Dispose()
+    {
+        int caught = CaughtExceptions.Count;
+        string described = CaughtExceptions.Describe();
+        Log.Reset();
+        if (caught > 0 && !ExpectsCaughtExceptions) throw new CaughtExceptionsException(caught, described);
+    }
+}
+
+/// <summary>The engine caught and logged exceptions from game code during a test that expected none.</summary>
+public sealed class CaughtExceptionsException : Exception
+{
+    public CaughtExceptionsException(int count, string described)
+        : base($"the engine caught {count} exception(s) from game code:\n" + described) { }
 }
 
 [CollectionDefinition("Game", DisableParallelization = true)]

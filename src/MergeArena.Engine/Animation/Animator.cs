@@ -212,7 +212,7 @@ public sealed class Animator : Behaviour
             if (e._callback != null)
             {
                 try { e._callback(); }
-                catch (Exception ex) { Log.Error($"{ex.GetType().Name} in animation event at {e.time} of \"{currentStateName}\" on \"{gameObject?.name}\": {ex.Message}"); }
+                catch (Exception ex) { CaughtExceptions.Report($"{ex.GetType().Name} in animation event at {e.time} of \"{currentStateName}\" on \"{gameObject?.name}\": {ex.Message}", ex); }
             }
             if (switches != _switches || !isActiveAndEnabled) return false;
         }

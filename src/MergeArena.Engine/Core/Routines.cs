@@ -117,7 +117,7 @@ public sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"{e.GetType().Name} in routine of {r.Owner.GetType().Name} on \"{r.Owner.gameObject?.name}\": {e.Message}", e);
+                CaughtExceptions.Report($"{e.GetType().Name} in routine of {r.Owner.GetType().Name} on \"{r.Owner.gameObject?.name}\": {e.Message}", e);
                 r.Done = true; _anyDone = true;
                 return;
             }
@@ -166,7 +166,7 @@ public sealed class RoutineScheduler
     private static bool SafeKeepWaiting(CustomYieldInstruction c)
     {
         try { return c.keepWaiting; }
-        catch (Exception e) { Log.Error("wait condition failed: " + e.Message); return false; }
+        catch (Exception e) { CaughtExceptions.Report("wait condition failed: " + e.Message, e); return false; }
     }
 
     internal void RunResumes()
@@ -188,7 +188,7 @@ public sealed class RoutineScheduler
                 _scheduled.RemoveAt(i); i--;
                 if (s.owner != null && s.owner._destroyed) continue;
                 try { s.action(); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in scheduled call of {s.owner?.GetType().Name}: {e.Message}", e); }
+                catch (Exception e) { CaughtExceptions.Report($"{e.GetType().Name} in scheduled call of {s.owner?.GetType().Name}: {e.Message}", e); }
             }
         }
     }

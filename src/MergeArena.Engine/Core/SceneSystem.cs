@@ -434,5 +434,5 @@ public sealed class SceneSystem
     }
 
     private static void Report(Behaviour b, string hook, Exception e) =>
-        Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{hook} on \"{b._gameObject?.name}\": {e.Message}", e);
+        CaughtExceptions.Report($"{e.GetType().Name} in {b.GetType().Name}.{hook} on \"{b._gameObject?.name}\": {e.Message}", e);
 }

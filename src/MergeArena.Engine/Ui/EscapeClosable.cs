@@ -21,7 +21,7 @@ public sealed class EscapeClosable : Behaviour
         if (close != null)
         {
             try { close(); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name} in a close handler: {e.Message}", e); }
+            catch (Exception e) { CaughtExceptions.Report($"{e.GetType().Name} in a close handler: {e.Message}", e); }
         }
         onEscape.Invoke();
     }

@@ -22,7 +22,7 @@ public sealed class UiEvent : ICopiedOnClone
         foreach (var a in _listeners.ToArray())
         {
             try { a(); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name} in a press handler: {e.Message}", e); }
+            catch (Exception e) { CaughtExceptions.Report($"{e.GetType().Name} in a press handler: {e.Message}", e); }
         }
     }
 }
@@ -48,7 +48,7 @@ public sealed class UiEvent<T> : ICopiedOnClone
         foreach (var a in _listeners.ToArray())
         {
             try { a(value); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name} in a change handler: {e.Message}", e); }
+            catch (Exception e) { CaughtExceptions.Report($"{e.GetType().Name} in a change handler: {e.Message}", e); }
         }
     }
 }

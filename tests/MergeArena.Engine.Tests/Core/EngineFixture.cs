@@ -4,11 +4,16 @@ namespace MergeArena.Engine.Tests.Core;
 
 /// <summary>
 /// A fresh engine on a manual clock with the log captured. The engine and the log are process-wide,
-/// so every test that uses them runs in the one "Log" collection.
+/// so every test that uses them runs in the one "Log" collection. A test fails when the engine
+/// caught an exception from a component meanwhile, unless it provokes one on purpose.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected Engine E { get; private set; }
+
+    /// <summary>Called by a test whose components throw on purpose.</summary>
+    protected void ExpectCaughtExceptions() => _expectsCaught = true;
+    private bool _expectsCaught;
 
     protected EngineTest() : this(1.0 / 60.0) { }
 
@@ -28,9 +33,13 @@ public abstract class EngineTest : IDisposable
 
     public void Dispose()
     {
+        int caught = CaughtExceptions.Count;
+        string described = CaughtExceptions.Describe();
         Engine.Shutdown();
         Log.Reset();
         Calls.Clear();
+        if (caught > 0 && !_expectsCaught)
+            throw new InvalidOperationException($"the engine caught {caught} exception(s) from components:\n" + described);
     }
 
     /// <summary>Registers a scene and loads it before the first frame.</summary>

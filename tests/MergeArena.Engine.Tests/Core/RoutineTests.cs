@@ -180,6 +180,7 @@ public class RoutineTests : EngineTest
     [Fact]
     public void An_exception_in_a_routine_is_logged_and_the_other_routines_go_on()
     {
+        ExpectCaughtExceptions();
         IEnumerator Broken()
         {
             yield return null;
