@@ -158,6 +158,36 @@ public class PanelsOwnThePointerTests
         Assert.Equal(s.Cell(2).pos.position, s.Cell(2).dinosaur_parent.transform.position);
     }
 
+    [Theory]
+    [InlineData("Claim")]
+    [InlineData("nOTnOW")]
+    public void Pressing_a_panel_control_over_a_full_board_picks_up_no_unit(string control)
+    {
+        using var s = new MainScene(p =>
+        {
+            for (int i = 0; i < 15; i++) { p.SetInt("monster_type" + i, 1); p.SetInt("warrior_type" + i, 0); }
+            p.SetInt("NextTime", 0);
+            p.SetInt("CourantTime", 0);
+            p.SetString("Reward_Claim_Datetime", "2000-01-01T00:00:00.0000000"); // a reward is ready
+        });
+        switch (control)
+        {
+            case "Claim": s.Frames(5); Tap(s, ButtonNamed("OpenDailyRewards").gameObject); break;
+            default: s.Seconds(10.2); break; // the rating prompt comes up by itself
+        }
+        var button = ButtonNamed(control);
+        var before = BoardKeys(s);
+        var at = UiSystem.RectOf(button.gameObject).center;
+        s.Press(at);
+        Assert.False(s.Gc.can_move, "the press on " + control + " picked up a unit");
+        s.Release();
+        var after = BoardKeys(s);
+        after["coin"] = before["coin"]; // a claim may pay; the board is what must stay
+        Assert.Equal(before, after);
+        Assert.False(button.gameObject.activeInHierarchy && control == "nOTnOW"); // the control took the press
+        Assert.All(s.Gc.list_cadres, c => Assert.Equal(c.pos.position, c.dinosaur_parent.transform.position));
+    }
+
     [Fact]
     public void A_drag_begun_on_the_board_carries_on_over_the_controls_and_drops_on_the_last_target()
     {
