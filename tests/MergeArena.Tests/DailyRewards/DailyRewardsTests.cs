@@ -43,6 +43,33 @@ public class DailyRewardsTests
         Assert.Equal(ready, w.R.rewardsNotification.activeSelf);
     }
 
+    [Theory]
+    [InlineData(22 * 60 + 59, false)]
+    [InlineData(23 * 60, true)]
+    public void A_claim_time_stored_in_universal_time_counts_from_the_same_moment(int minutes, bool ready)
+    {
+        string utc = Start.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture);
+        Assert.EndsWith("Z", utc);
+        using var w = new RewardsWorld(p => p.SetString("Reward_Claim_Datetime", utc));
+        Assert.True(DailyRewardSystem.DailyRewards.TryReadClaimTime(utc, out var read));
+        Assert.Equal(Start, read);
+        Assert.Equal(DateTimeKind.Local, read.Kind);
+        w.Later(TimeSpan.FromMinutes(minutes));
+        Assert.Equal(ready, w.R.isRewardReady);
+    }
+
+    [Fact]
+    public void On_the_machines_clock_the_first_start_stores_the_local_time_of_now()
+    {
+        var before = DateTime.Now;
+        using var w = new RewardsWorld(machineClock: true);
+        var after = DateTime.Now;
+        Assert.True(DailyRewardSystem.DailyRewards.TryReadClaimTime(w.Prefs.GetString("Reward_Claim_Datetime", ""), out var stored));
+        Assert.InRange(stored, before.AddSeconds(-1), after.AddSeconds(1));
+        Assert.EndsWith(RoundTrip(DateTime.Now)[^6..], w.Prefs.GetString("Reward_Claim_Datetime", "")); // the local offset
+        Assert.False(w.R.isRewardReady);
+    }
+
     [Fact]
     public void Setting_the_clock_back_before_the_last_claim_makes_nothing_ready()
     {
@@ -224,5 +251,52 @@ public class DailyRewardsTests
         w.W.Engine.Input.FeedKey(Key.Escape, true);
         w.W.Frames(1);
         Assert.False(w.Panel.activeSelf);
+    }
+}
+
+/// <summary>
+/// The calendar's tests again with the process's local zone far from universal time (+14 and
+/// -10 hours): on a machine that runs in universal time, local and universal time mixed up read
+/// the same, so only a far zone shows such a fault.
+/// </summary>
+[Collection("Game")]
+public sealed class DailyRewardsTestsInKiritimati : DailyRewardsTests, IDisposable
+{
+    private readonly LocalZone _zone = new("Pacific/Kiritimati", TimeSpan.FromHours(14));
+    public void Dispose() => _zone.Dispose();
+}
+
+/// <inheritdoc cref="DailyRewardsTestsInKiritimati"/>
+[Collection("Game")]
+public sealed class DailyRewardsTestsInAdak : DailyRewardsTests, IDisposable
+{
+    private readonly LocalZone _zone = new("America/Adak", TimeSpan.FromHours(-10));
+    public void Dispose() => _zone.Dispose();
+}
+
+/// <summary>
+/// Makes <paramref name="id"/> the process's local time zone until disposed: the zone variable is
+/// what the runtime reads when it works out the local zone, and clearing its cache makes it read
+/// again, so every local date and time in the process follows.
+/// </summary>
+public sealed class LocalZone : IDisposable
+{
+    private readonly string _before = Environment.GetEnvironmentVariable("TZ");
+
+    public LocalZone(string id, TimeSpan offset)
+    {
+        Environment.SetEnvironmentVariable("TZ", id);
+        TimeZoneInfo.ClearCachedData();
+        if (TimeZoneInfo.Local.BaseUtcOffset != offset)
+        {
+            Dispose();
+            throw new InvalidOperationException($"the time zone {id} is not installed on this machine (local zone: {TimeZoneInfo.Local.Id})");
+        }
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("TZ", _before);
+        TimeZoneInfo.ClearCachedData();
     }
 }

@@ -22,10 +22,11 @@ public sealed class RewardsWorld : IDisposable
     public MemoryPreferenceStore Prefs => W.Prefs;
 
     /// <param name="before">Runs on the store before the scene starts (earlier claims, old texts).</param>
-    public RewardsWorld(Action<MemoryPreferenceStore> before = null, RewardsDatabase db = null)
+    /// <param name="machineClock">Leaves the game on the machine's own clock instead of <see cref="Clock"/>.</param>
+    public RewardsWorld(Action<MemoryPreferenceStore> before = null, RewardsDatabase db = null, bool machineClock = false)
     {
         W = new TestWorld();
-        W.Engine.Register<ILocalClock>(Clock);
+        if (!machineClock) W.Engine.Register<ILocalClock>(Clock);
         before?.Invoke(W.Prefs);
         W.Load("Rewards", _ =>
         {
