@@ -32,10 +32,21 @@ public sealed class Texture2D
         return t;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when the bytes are not a picture.</summary>
-    public bool LoadImage(byte[] bytes)
+    /// <summary>A texture that takes over the pixels of <paramref name="img"/>, which must not be used afterwards.</summary>
+    internal static Texture2D Adopt(RgbaImage img)
     {
-        if (!ImageCodec.TryDecode(bytes, out var img, out var error))
+        var t = new Texture2D(1, 1);
+        t.width = img.Width; t.height = img.Height; t.pixels = img.Pixels; t.version++;
+        return t;
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when the bytes are not a picture.</summary>
+    public bool LoadImage(byte[] bytes) => LoadImage(bytes, PictureLimits.None);
+
+    /// <summary>As <see cref="LoadImage(byte[])"/>, within the size limits of one use: refused from its header when too large, scaled down to fit.</summary>
+    public bool LoadImage(byte[] bytes, PictureLimits limits)
+    {
+        if (!ImageCodec.TryDecode(bytes, limits, out var img, out var error))
         {
             Log.Write("picture could not be decoded: " + error);
             return false;

@@ -21,6 +21,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     private readonly HttpMethod _method;
     private readonly string _body;
     private readonly Kind _kind;
+    private readonly PictureLimits _limits;
     private CancellationTokenSource _abort;
     private bool _sent;
     private bool _disposed;
@@ -58,12 +59,13 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
 
     public override bool keepWaiting => !isDone;
 
-    private WebRequest(string url, HttpMethod method, string body, Kind kind)
+    private WebRequest(string url, HttpMethod method, string body, Kind kind, PictureLimits limits = default)
     {
         this.url = url;
         _method = method;
         _body = body;
         _kind = kind;
+        _limits = limits;
     }
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, Kind.Document);
@@ -73,7 +75,13 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         new(url, HttpMethod.Post, WebForm.Encode(form), Kind.Document);
 
     /// <summary>A GET whose body is decoded as a PNG or JPEG picture into <see cref="texture"/>.</summary>
-    public static WebRequest GetTexture(string url) => new(url, HttpMethod.Get, null, Kind.Picture);
+    public static WebRequest GetTexture(string url) => GetTexture(url, PictureLimits.None);
+
+    /// <summary>
+    /// A picture download for one use: a picture whose header declares more than the limits allow
+    /// fails before it is decoded; a larger one than it is kept at arrives scaled down.
+    /// </summary>
+    public static WebRequest GetTexture(string url, PictureLimits limits) => new(url, HttpMethod.Get, null, Kind.Picture, limits);
 
     /// <summary>Starts the request (once) and returns it, to be waited on.</summary>
     public WebRequest SendWebRequest()
@@ -155,7 +163,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         _text = null;
         if (o.Picture != null)
         {
-            try { texture = Texture2D.FromImage(o.Picture); }
+            try { texture = Texture2D.Adopt(o.Picture); }
             catch (Exception e) when (e is OutOfMemoryException or ArgumentException)
             {
                 result = WebRequestResult.DataProcessingError;
@@ -256,7 +264,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         if (_kind == Kind.Picture)
         {
             // Decoding is the heavy part; it stays on this worker, the texture is made on the main thread.
-            if (!ImageCodec.TryDecode(body, out var img, out var why))
+            if (!ImageCodec.TryDecode(body, _limits, out var img, out var why))
                 return Outcome.Fail(WebRequestResult.DataProcessingError, "picture could not be decoded: " + why, code, body);
             ok.Picture = img;
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
 using MergeArena.Engine.UI;
 using MergeArena.Engine.Web;
@@ -204,9 +205,10 @@ public sealed class AdsManager : Behaviour
 
     private IEnumerator GetFullScreenPicture()
     {
-        using (var request = WebRequest.GetTexture(AdsDATA.ImageUrl))
+        using (var request = WebRequest.GetTexture(AdsDATA.ImageUrl, PictureLimits.Picture))
         {
             yield return request.SendWebRequest();
+            if (request.result == WebRequestResult.DataProcessingError) Log.Write("[AdsDATA] picture refused: " + request.error);
             if (request.isNetworkError || request.isHttpError || request.texture == null) AdsDATA.ImageADS = defaultAdsIcon;
             else if (request.isDone) AdsDATA.ImageADS = Sprite.Create(request.texture, new System.Numerics.Vector4(0, 0, request.texture.width, request.texture.height), System.Numerics.Vector2.Zero, 10f);
         }
@@ -234,9 +236,11 @@ public sealed class AdsManager : Behaviour
 
     private IEnumerator GetNativePicture()
     {
-        using (var request = WebRequest.GetTexture(AdsDATA.NativeImageUrl))
+        // The native card draws its picture at about 100 pixels.
+        using (var request = WebRequest.GetTexture(AdsDATA.NativeImageUrl, new PictureLimits(PictureLimits.Picture.MaxSide, PictureLimits.Icon.FitSide)))
         {
             yield return request.SendWebRequest();
+            if (request.result == WebRequestResult.DataProcessingError) Log.Write("[AdsDATA] picture refused: " + request.error);
             if (request.isNetworkError || request.isHttpError || request.texture == null) AdsDATA.NativeImageADS = defaultAdsIcon;
             else if (request.isDone) AdsDATA.NativeImageADS = Sprite.Create(request.texture, new System.Numerics.Vector4(0, 0, request.texture.width, request.texture.height), System.Numerics.Vector2.Zero, 10f);
         }

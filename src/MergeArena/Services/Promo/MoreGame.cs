@@ -1,4 +1,5 @@
 using System.Collections;
+using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
 using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
@@ -33,8 +34,14 @@ public sealed class MoreGame : Behaviour
     public const string CacheKey = "MoreGameIconCache";
     /// <summary>Entries beyond this many are dropped: each costs a download and a row.</summary>
     public const int MaxEntries = 100;
-    /// <summary>Icons with a longer side are refused: decoding and caching them would freeze the frame.</summary>
+    /// <summary>Icons with a longer side are refused from their header, before they are decoded.</summary>
     public const int MaxIconSide = 1024;
+    /// <summary>Icons are kept, drawn and cached at most this large: the rows draw them at about 220.</summary>
+    public const int IconSide = 256;
+    /// <summary>Characters the whole cache may take in the store; well under what the JSON mapper reads back.</summary>
+    public const int CacheBudget = 8 << 20;
+
+    private static PictureLimits IconLimits => new(MaxIconSide, IconSide);
 
     public float FirstRetryDelay = 1f;
     public float MaxRetryDelay = 30f;
@@ -175,16 +182,13 @@ public sealed class MoreGame : Behaviour
                 Log.Write("[MoreGame] :" + failure);
                 PlayerPrefs.DeleteKey(VersionKey);
             }
-            using (var request = WebRequest.GetTexture(entry.IconUrl))
+            using (var request = WebRequest.GetTexture(entry.IconUrl, IconLimits))
             {
                 yield return request.SendWebRequest();
                 var tex = request.texture;
+                if (request.result == WebRequestResult.DataProcessingError)
+                    Log.Write($"[MoreGame] : icon {i} refused: {request.error}");
                 if (request.isNetworkError || request.isHttpError || tex == null) entry.Icon = defaultIcon;
-                else if (tex.width > MaxIconSide || tex.height > MaxIconSide)
-                {
-                    Log.Write($"[MoreGame] : icon {i} refused: {tex.width}x{tex.height} pixels is too large");
-                    entry.Icon = defaultIcon;
-                }
                 else if (request.isDone) entry.Icon = Whole(tex);
             }
             Log.Write("New Image loded from url :" + i);
@@ -210,8 +214,7 @@ public sealed class MoreGame : Behaviour
         try { bytes = Convert.FromBase64String(list[i] ?? ""); }
         catch (FormatException e) { return e.Message; }
         var tex = new Texture2D(1, 1);
-        if (bytes.Length == 0 || !tex.LoadImage(bytes)) return "cached icon " + i + " is not a picture";
-        if (tex.width > MaxIconSide || tex.height > MaxIconSide) return "cached icon " + i + " is too large";
+        if (bytes.Length == 0 || !tex.LoadImage(bytes, IconLimits)) return "cached icon " + i + " is not a picture";
         icon = Whole(tex);
         return null;
     }
@@ -223,14 +226,35 @@ public sealed class MoreGame : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         var codes = new List<string>();
-        foreach (var entry in catalogue.Data)
+        long used = 0;
+        var entries = catalogue.Data;
+        for (int i = 0; i < entries.Count; i++)
         {
-            if (entry.Icon != null && entry.Icon != defaultIcon) codes.Add(Convert.ToBase64String(entry.Icon.texture.EncodeToPNG()));
-            else codes.Add("s");
+            var entry = entries[i];
+            if (entry.Icon == null || entry.Icon == defaultIcon) { codes.Add("s"); used += 4; continue; }
+            // Each icon gets an even share of what is left of the budget, and is stored smaller
+            // until it fits: the whole cache then always reads back and no icon is left out.
+            long share = (CacheBudget - used) / (entries.Count - i) - 4;
+            string code = Encode(entry.Icon.texture.ToImage(), share);
+            codes.Add(code);
+            used += code.Length + 4;
         }
         Data ??= new ScriptableData();
         Data.Image64Code = new Image64Code { Data = codes };
         PlayerPrefs.SetString(CacheKey, JsonMapper.ToJson(Data.Image64Code));
+    }
+
+    /// <summary>The icon as base64 PNG of at most <paramref name="budget"/> characters where a smaller size gets it there (down to 16 pixels).</summary>
+    internal static string Encode(RgbaImage icon, long budget)
+    {
+        var img = ImageCodec.Fitted(icon, IconSide);
+        while (true)
+        {
+            string code = Convert.ToBase64String(ImageCodec.EncodePng(img));
+            int longer = Math.Max(img.Width, img.Height);
+            if (code.Length <= budget || longer <= 16) return code;
+            img = ImageCodec.Fitted(img, longer / 2);
+        }
     }
 
     private void LoadCache()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.RegularExpressions;
+using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
 using MergeArena.Engine.UI;
 using MergeArena.Engine.Web;
@@ -26,8 +27,12 @@ public sealed partial class ServerData : Behaviour
     /// <summary>Shown together with <see cref="title"/>: the card behind the title and pictures (may be absent).</summary>
     public GameObject card;
 
-    /// <summary>Pictures with a longer side are refused: they would cost the frame and the disk far more than a card needs.</summary>
-    public int MaxPictureSide = 2048;
+    /// <summary>The icon's limits: refused from its header above 1024 pixels a side, kept at 256.</summary>
+    public PictureLimits IconLimits = PictureLimits.Icon;
+    /// <summary>The start picture's limits: refused from its header above 2048 pixels a side, kept at 1024.</summary>
+    public PictureLimits StartLimits = PictureLimits.Picture;
+
+    private PictureLimits LimitsOf(string kind) => kind == "icon" ? IconLimits : StartLimits;
 
     protected override void Start()
     {
@@ -88,15 +93,12 @@ public sealed partial class ServerData : Behaviour
 
     private IEnumerator GetPicture(string url, string kind)
     {
-        using var request = WebRequest.GetTexture(url);
+        using var request = WebRequest.GetTexture(url, LimitsOf(kind));
         yield return request.SendWebRequest();
+        if (request.result == WebRequestResult.DataProcessingError)
+            Log.Write($"promoted game picture {url} refused: {request.error}");
         if (request.isNetworkError || request.isHttpError || request.texture == null) yield break;
         var tex = request.texture;
-        if (tex.width > MaxPictureSide || tex.height > MaxPictureSide)
-        {
-            Log.Write($"promoted game picture {url} refused: {tex.width}x{tex.height} pixels is too large");
-            yield break;
-        }
         string id = GetId();
         var target = kind == "icon" ? image_icon : image_start;
         if (target.IsAlive()) target.texture = tex;
@@ -130,7 +132,7 @@ public sealed partial class ServerData : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         var tex = new Texture2D(10, 10);
-        if (tex.LoadImage(bytes) && tex.width <= MaxPictureSide && tex.height <= MaxPictureSide) target.texture = tex;
+        if (tex.LoadImage(bytes, LimitsOf(kind))) target.texture = tex;
     }
 
     private void ShowTitle(string name)

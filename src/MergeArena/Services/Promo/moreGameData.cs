@@ -1,4 +1,5 @@
 using System.Collections;
+using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
 using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
@@ -23,8 +24,10 @@ public sealed class moreGameData : Behaviour
 
     /// <summary>Games beyond this many are dropped: each costs a download and a row.</summary>
     public const int MaxGames = 100;
-    /// <summary>Icons with a longer side are refused.</summary>
+    /// <summary>Icons with a longer side are refused from their header, before they are decoded.</summary>
     public const int MaxIconSide = 1024;
+    /// <summary>Icons are kept at most this large: the rows draw them at about 200.</summary>
+    public const int IconSide = 256;
 
     protected override void Awake()
     {
@@ -120,15 +123,12 @@ public sealed class moreGameData : Behaviour
         var list = GamesList;
         for (int i = 0; i < list.Length; i++)
         {
-            using var request = WebRequest.GetTexture(list[i].IconUrl);
+            using var request = WebRequest.GetTexture(list[i].IconUrl, new PictureLimits(MaxIconSide, IconSide));
             yield return request.SendWebRequest();
             var tex = request.texture;
+            if (request.result == WebRequestResult.DataProcessingError)
+                Log.Write($"[More Game Data] icon {i} refused: {request.error}");
             if (request.isNetworkError || request.isHttpError || tex == null) list[i].Icon = defaultIcon;
-            else if (tex.width > MaxIconSide || tex.height > MaxIconSide)
-            {
-                Log.Write($"[More Game Data] icon {i} refused: {tex.width}x{tex.height} pixels is too large");
-                list[i].Icon = defaultIcon;
-            }
             else if (request.isDone) list[i].Icon = Sprite.Create(tex, new System.Numerics.Vector4(0, 0, tex.width, tex.height), System.Numerics.Vector2.Zero, 10f);
         }
         isDatacompl = true;
