@@ -167,8 +167,9 @@ public sealed class WebSpace : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         space.BaseUrl = (addresses?.FirstOrDefault() ?? urls.Split(';')[0]).TrimEnd('/');
         space.PublicUrl = string.IsNullOrWhiteSpace(o.PublicUrl) ? space.BaseUrl : o.PublicUrl.TrimEnd('/');
-        log($"listening on {space.BaseUrl}, data folder {data.Root}");
+        // "listening on" comes last: who waits for it (a script, a test) has every start-up line by then.
         log($"leaderboard in {board.Description}" + (o.PostsPerMinute > 0 ? $", {o.PostsPerMinute} requests per address per minute" : ""));
+        log($"listening on {space.BaseUrl}, data folder {data.Root}");
         return space;
     }
 

@@ -128,7 +128,8 @@ public sealed class FileLogTests : IDisposable
     {
         string harness = HarnessPath();
         Assert.True(File.Exists(harness), "log harness not built: " + harness);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = Prerequisites.WithDefaultSignals("dotnet");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         foreach (var a in new[] { harness, _dir, Lines.ToString(), mode }) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }

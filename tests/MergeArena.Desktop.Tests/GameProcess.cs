@@ -43,7 +43,10 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string dataDir, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "MergeArena.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dataDir };
+        // Signals reach it as they would from a terminal, whatever started the tests (env execs, the id stays).
+        var psi = Prerequisites.WithDefaultSignals("dotnet");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.WorkingDirectory = dataDir;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");

@@ -16,6 +16,8 @@ public class OptionParserTests
 
     [Theory]
     [InlineData("--help", nameof(DesktopOptions.Help), true)]
+    [InlineData("-h", nameof(DesktopOptions.Help), true)]
+    [InlineData("--version", nameof(DesktopOptions.Version), true)]
     [InlineData("--headless", nameof(DesktopOptions.Headless), true)]
     [InlineData("--dev", nameof(DesktopOptions.Dev), true)]
     [InlineData("--frames 30", nameof(DesktopOptions.Frames), 30)]

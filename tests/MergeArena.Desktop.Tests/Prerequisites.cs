@@ -21,6 +21,19 @@ internal static class Prerequisites
         return false;
     }
 
+    /// <summary>
+    /// Starts <paramref name="program"/> through env with the ending signals at their defaults: a
+    /// suite started with nohup or as a background job hands its children SIGHUP and SIGINT ignored,
+    /// and a test that signals a child must not depend on how the suite was started.
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo WithDefaultSignals(string program)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("env") { UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=HUP,INT,QUIT,TERM");
+        psi.ArgumentList.Add(program);
+        return psi;
+    }
+
     /// <summary>Skips the calling test unless there is a display (when asked) and every program is on PATH.</summary>
     public static void Require(bool display, params string[] programs)
     {

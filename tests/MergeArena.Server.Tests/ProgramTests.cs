@@ -108,6 +108,8 @@ public class ProgramTests
     {
         using var p = await ServerProcess.StartAsync([]);
         Assert.Contains("leaderboard in SQLite " + Path.Combine(new DirectoryInfo(p.DataDir).FullName, "leaderboard.db"), p.Output);
+        // Whoever waits for "listening on" (as StartAsync does) must have the start-up lines by then.
+        Assert.True(p.Output.IndexOf("leaderboard in", StringComparison.Ordinal) < p.Output.IndexOf("listening on", StringComparison.Ordinal), p.Output);
         await LeaderboardTests.PostOkAsync(p.Http, "file", "1");
         Assert.True(File.Exists(Path.Combine(p.DataDir, "leaderboard.db")));
     }
