@@ -54,7 +54,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     /// <summary>The body as UTF-8 text.</summary>
     public string text => _text ??= DecodeText(bytes);
 
-    /// <summary>The downloaded picture of <see cref="GetTexture"/>; null otherwise or on failure.</summary>
+    /// <summary>The downloaded picture of <see cref="GetTexture(string)"/>; null otherwise or on failure.</summary>
     public Texture2D texture { get; private set; }
 
     public override bool keepWaiting => !isDone;
