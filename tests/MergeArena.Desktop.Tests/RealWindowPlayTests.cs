@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Xunit.Abstractions;
 
 namespace MergeArena.Desktop.Tests;
@@ -6,19 +7,22 @@ namespace MergeArena.Desktop.Tests;
 /// <summary>
 /// A player's first minutes in a real window, driven with the real pointer through xdotool:
 /// consent, a unit for a watched video, a merge, the unlock announcement, a fight, the result,
-/// the interstitial and the exit. Screenshots of each step stay in the test output folder.
-/// Runs only where a display and xdotool are available.
+/// the interstitial and the exit. Controls are found by name in the developer run's map of the
+/// screen, and every step waits for the game to show what it did, not for a time, so a layout
+/// change or a slow machine does not break it. Screenshots of each step stay in the test output
+/// folder. Runs only where a display and xdotool are available.
 /// </summary>
 [Collection("Window")]
 public sealed class RealWindowPlayTests : IDisposable
 {
+    // Generous: the machine may be busy with other builds; every wait ends as soon as its state shows.
+    private const double Step = 90;
+
     private readonly ITestOutputHelper _out;
     private readonly string _dir = Directory.CreateTempSubdirectory("ma-play-").FullName;
     private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "playtest");
     private Process _game;
-    private int _wx, _wy;
     private string _wid;
-    private double _sx = 1, _sy = 1;
 
     public RealWindowPlayTests(ITestOutputHelper output) { _out = output; }
 
@@ -40,7 +44,17 @@ public sealed class RealWindowPlayTests : IDisposable
     }
 
     private string Data => Path.Combine(_dir, "data");
-    private string LogText() { try { using var s = new FileStream(Path.Combine(Data, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(s).ReadToEnd(); } catch (IOException) { return ""; } }
+
+    private string LogText()
+    {
+        try
+        {
+            using var s = new FileStream(Path.Combine(Data, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
     // A log line is "2027-01-01 10:00:00.123 info  " (30 characters) and the text.
     private int Count(string line) => LogText().Split('\n').Count(l => l.Length >= 30 && l[30..].TrimEnd('\r') == line);
 
@@ -50,62 +64,116 @@ public sealed class RealWindowPlayTests : IDisposable
         return int.TryParse(v, out int n) ? n : -999;
     }
 
-    private bool WaitFor(Func<bool> condition, double seconds)
+    private bool WaitFor(Func<bool> condition, double seconds = Step)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { if (condition()) return true; Thread.Sleep(100); }
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            if (_game.HasExited) return condition();
+            Thread.Sleep(50);
+        }
         return condition();
     }
 
-    /// <summary>Where the 540 x 960 picture lies on the screen now: the window may move, and the picture is letterboxed into it.</summary>
-    private void Locate()
+    // ---- the developer run's map of the screen
+
+    /// <summary>The latest controls.json, or nothing while it is not written yet.</summary>
+    private JsonElement? Map()
+    {
+        try { return JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "controls.json"))).RootElement; }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
+    }
+
+    private sealed record Spot(string Name, double X, double Y, bool Reachable);
+
+    /// <summary>The control named <paramref name="name"/> (and, when given, showing <paramref name="text"/> or lying under <paramref name="under"/>).</summary>
+    private Spot Control(string name, string text = null, string under = null)
+    {
+        if (Map() is not { } map) return null;
+        foreach (var c in map.GetProperty("controls").EnumerateArray())
+        {
+            if (c.GetProperty("name").GetString() != name) continue;
+            if (text != null && (!c.TryGetProperty("text", out var t) || t.GetString() != text)) continue;
+            if (under != null && !c.GetProperty("path").GetString()!.Contains(under, StringComparison.Ordinal)) continue;
+            double x = c.GetProperty("x").GetDouble() + c.GetProperty("w").GetDouble() / 2;
+            double y = c.GetProperty("y").GetDouble() + c.GetProperty("h").GetDouble() / 2;
+            return new Spot(name, x, y, c.GetProperty("reachable").GetBoolean() && c.GetProperty("interactable").GetBoolean());
+        }
+        return null;
+    }
+
+    private bool Reachable(string name, string text = null, string under = null) => Control(name, text, under) is { Reachable: true };
+
+    private Spot World(string name)
+    {
+        if (Map() is not { } map) return null;
+        foreach (var w in map.GetProperty("world").EnumerateArray())
+            if (w.GetProperty("name").GetString() == name) return new Spot(name, w.GetProperty("x").GetDouble(), w.GetProperty("y").GetDouble(), true);
+        return null;
+    }
+
+    private (double x, double y, bool held)? Pointer()
+    {
+        if (Map() is not { } map) return null;
+        var p = map.GetProperty("pointer");
+        return (p.GetProperty("x").GetDouble(), p.GetProperty("y").GetDouble(), p.GetProperty("held").GetBoolean());
+    }
+
+    private (int x, int y) WindowOrigin()
     {
         var geo = Exec("xdotool", "getwindowgeometry", "--shell", _wid).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
-        double scale = Math.Min(geo["WIDTH"] / 540.0, geo["HEIGHT"] / 960.0);
-        _wx = geo["X"] + (int)((geo["WIDTH"] - 540 * scale) / 2);
-        _wy = geo["Y"] + (int)((geo["HEIGHT"] - 960 * scale) / 2);
-        _sx = _sy = scale;
+        return (geo["X"], geo["Y"]);
     }
 
-    private (string x, string y) At(double lx, double ly) =>
-        (((int)(_wx + lx * _sx)).ToString(), ((int)(_wy + ly * _sy)).ToString());
+    // ---- the real pointer, each move and press waited for until the game has seen it
 
-    private void Click(double lx, double ly)
+    private void MoveTo(double x, double y)
     {
-        Locate();
-        var (x, y) = At(lx, ly);
-        Exec("xdotool", "mousemove", x, y);
-        Thread.Sleep(120);
-        Exec("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
-        Exec("xdotool", "mouseup", "1");
-        Thread.Sleep(250);
+        var (ox, oy) = WindowOrigin();
+        Exec("xdotool", "mousemove", ((int)Math.Round(ox + x)).ToString(), ((int)Math.Round(oy + y)).ToString());
+        Assert.True(WaitFor(() => Pointer() is { } p && Math.Abs(p.x - x) <= 2 && Math.Abs(p.y - y) <= 2), $"the game did not see the pointer at {x},{y}");
     }
 
-    private void Drag(double fx, double fy, double tx, double ty)
+    private void Button(bool down)
     {
-        Locate();
-        var (x0, y0) = At(fx, fy);
-        Exec("xdotool", "mousemove", x0, y0);
-        Thread.Sleep(150);
-        Exec("xdotool", "mousedown", "1");
-        for (int i = 1; i <= 8; i++)
-        {
-            var (x, y) = At(fx + (tx - fx) * i / 8.0, fy + (ty - fy) * i / 8.0);
-            Exec("xdotool", "mousemove", x, y);
-            Thread.Sleep(60);
-        }
-        Thread.Sleep(150);
-        Exec("xdotool", "mouseup", "1");
-        Thread.Sleep(400);
+        Exec("xdotool", down ? "mousedown" : "mouseup", "1");
+        Assert.True(WaitFor(() => Pointer() is { } p && p.held == down), down ? "the game did not see the press" : "the game did not see the release");
+    }
+
+    private void Press(Spot s)
+    {
+        MoveTo(s.X, s.Y);
+        Button(true);
+        Button(false);
+    }
+
+    /// <summary>Waits until the control can be pressed, then presses it.</summary>
+    private void Click(string name, string text = null, string under = null)
+    {
+        Assert.True(WaitFor(() => Reachable(name, text, under)), $"{name} never came up where a press reaches it");
+        Press(Control(name, text, under));
+    }
+
+    private void Drag(string from, string to)
+    {
+        var a = World(from);
+        var b = World(to);
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        MoveTo(a.X, a.Y);
+        Button(true);
+        for (int i = 1; i <= 6; i++) MoveTo(a.X + (b.X - a.X) * i / 6.0, a.Y + (b.Y - a.Y) * i / 6.0);
+        Button(false);
     }
 
     private void Shot(string name)
     {
-        Locate();
+        var (ox, oy) = WindowOrigin();
+        var geo = Exec("xdotool", "getwindowgeometry", "--shell", _wid).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
         Directory.CreateDirectory(_shots);
         string path = Path.Combine(_shots, name + ".png");
-        Exec("import", "-window", "root", "-crop", $"{(int)(540 * _sx)}x{(int)(960 * _sy)}+{_wx}+{_wy}", "+repage", path);
+        Exec("import", "-window", "root", "-crop", $"{geo["WIDTH"]}x{geo["HEIGHT"]}+{ox}+{oy}", "+repage", path);
         _out.WriteLine("screenshot " + path);
     }
 
@@ -115,7 +183,7 @@ public sealed class RealWindowPlayTests : IDisposable
         Prerequisites.Require(display: true, "xdotool", "sqlite3", "import");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MergeArena.Desktop.dll"));
-        foreach (var a in new[] { "--data-dir", Data, "--seconds", "150", "--seed", "3" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", Data, "--seconds", "900", "--seed", "3", "--dev" }) psi.ArgumentList.Add(a);
         _game = Process.Start(psi)!;
         _game.OutputDataReceived += (_, _) => { };
         _game.ErrorDataReceived += (_, _) => { };
@@ -123,74 +191,70 @@ public sealed class RealWindowPlayTests : IDisposable
         _game.BeginErrorReadLine();
 
         // The game's own visible window: GLFW may own a tiny helper window too.
-        Dictionary<string, int> geo = null;
         Assert.True(WaitFor(() =>
         {
             foreach (var w in Exec("xdotool", "search", "--all", "--pid", _game.Id.ToString(), "--name", "Merge Arena").Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 var g = Exec("xdotool", "getwindowgeometry", "--shell", w.Trim()).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l.Split('=')[0], l => int.Parse(l.Split('=')[1]));
-                if (g.TryGetValue("WIDTH", out int width) && width >= 200) { geo = g; _wid = w.Trim(); return true; }
+                if (g.TryGetValue("WIDTH", out int width) && width >= 200) { _wid = w.Trim(); return true; }
             }
             return false;
-        }, 40), "no window appeared");
-        Thread.Sleep(1500); // the window is placed (centred or restored) just after it opens
-        Locate();
-        _out.WriteLine($"window at {_wx},{_wy} scale {_sx}");
+        }), "no window appeared");
 
         // 1. the consent dialog, answered with its button
-        Assert.True(WaitFor(() => LogText().Contains("advert:") || LogText().Contains("[AdsDATA]"), 30), "the loading screen did not get its advert record");
-        Thread.Sleep(1800);
+        Assert.True(WaitFor(() => Reachable("Accept")), "the consent dialog did not come up");
         Shot("01-consent");
-        // the dialog opens a second after the record; press until the answer is stored
-        Assert.True(WaitFor(() => { Click(270, 610); return Pref("npa") == 0; }, 20), "the consent dialog was not answered");
-        Assert.True(WaitFor(() => Count("scene loaded: Main") >= 1, 30), "Main was not reached");
-        Thread.Sleep(1200);
+        Click("Accept");
+        Assert.True(WaitFor(() => Pref("npa") == 0), "the consent answer was not stored");
+        Assert.True(WaitFor(() => Count("scene loaded: Main") >= 1), "Main was not reached");
+
+        // the first-run tutorial, closed with its button
+        Assert.True(WaitFor(() => Reachable("CloseTutorial")), "the tutorial did not come up");
         Shot("02-tutorial");
-        Click(270, 746); // the first-run tutorial's "Got it!"
-        Thread.Sleep(500);
+        Click("CloseTutorial");
+        Assert.True(WaitFor(() => Reachable("btn_fight")), "the arena did not take the pointer after the tutorial");
         Shot("02-arena");
 
-        // 2. no coins on a fresh store: the monster control is its advert variant; watch the video to the end
-        Click(92, 876);
-        Thread.Sleep(1200);
+        // 2. no coins on a fresh store: the monster control is its advert variant; the video is watched to the end
+        Click("btn_monster_ads");
+        Assert.True(WaitFor(() => Control("Close", under: "AdvertOverlay") != null), "the video did not start");
         Shot("03-house-video");
-        Assert.True(WaitFor(() => Pref("monster_type0") == 1, 15), "the watched video did not grant a monster");
-        Thread.Sleep(500);
+        Assert.True(WaitFor(() => Pref("monster_type0") == 1), "the watched video did not grant a monster");
+        Assert.True(WaitFor(() => Control("Close", under: "AdvertOverlay") == null && Reachable("btn_fight")), "the video did not go away");
         Shot("04-bought");
 
         // 3. drag the new monster onto the equal one: they merge into level 2 and the announcement opens
-        Drag(92, 548, 270, 548);
-        Assert.True(WaitFor(() => Pref("monster_type2") == 2 && Pref("monster_type0") == 0, 5), "the two monsters did not merge");
+        Drag("cadre (0)", "cadre (2)");
+        Assert.True(WaitFor(() => Pref("monster_type2") == 2 && Pref("monster_type0") == 0), "the two monsters did not merge");
         Assert.Equal(2, Pref("count_monster"));
-        Thread.Sleep(700);
+        Assert.True(WaitFor(() => Reachable("btn_close", under: "new_character_monster_panel")), "the unlock announcement did not open");
         Shot("05-unlock");
-        Click(270, 708);
-        Thread.Sleep(500);
+        Click("btn_close", under: "new_character_monster_panel");
 
         // 4. fight until a side is empty; the result panel and an interstitial follow
-        Click(270, 876);
-        Assert.True(WaitFor(() => LogText().Contains("you win") || LogText().Contains("you lose"), 60), "the battle did not end");
-        Thread.Sleep(1500);
+        Click("btn_fight");
+        Assert.True(WaitFor(() => Count("you win") + Count("you lose") == 1), "the battle did not end");
         Shot("06-battle-end");
-        bool won = LogText().Contains("you win");
-        Thread.Sleep(2500);
+        bool won = Count("you win") == 1;
+        Assert.True(WaitFor(() => Reachable("Close", under: "AdvertOverlay")), "no interstitial came with the result");
         Shot("07-result-and-interstitial");
-        Click(496, 44);
-        Thread.Sleep(1800);
+        Click("Close", under: "AdvertOverlay");
+        string exit = won ? "no_thanks_btn" : "btn_retry";
+        string panel = won ? "winpanel" : "lose_panel";
+        Assert.True(WaitFor(() => Reachable(exit, under: panel)), "the result panel's exit did not come up");
         Shot("08-result");
 
-        // 5. leave through the panel's exit and arrive in the next battle
+        // 5. leave through the panel's exit and arrive in the next battle; an interstitial on the way is closed
         int loads = Count("scene loaded: Main");
-        // the exit, then the interstitial it may bring: pressed again until the next battle loads
+        Press(Control(exit, under: panel));
         Assert.True(WaitFor(() =>
         {
-            if (won) Click(270, 738); else Click(270, 660);
-            Thread.Sleep(900);
-            Click(496, 44);
+            if (Reachable("Close", under: "AdvertOverlay")) Press(Control("Close", under: "AdvertOverlay"));
             return Count("scene loaded: Main") > loads;
-        }, 30), "the result panel's exit did not lead on");
-        Thread.Sleep(1000);
+        }), "the result panel's exit did not lead on");
+        Assert.True(WaitFor(() => Reachable("btn_fight")), "the next battle did not take the pointer");
         Shot("09-next");
         if (won) Assert.Equal(1, Pref("level_general"));
+        Assert.Empty(GameProcess.CaughtExceptionLinesIn(LogText()));
     }
 }

@@ -37,7 +37,7 @@ public static class OptionParser
         new("--screenshot", "FILE", "save the last frame as a PNG, then exit (window only)", (o, v, n) => o with { Screenshot = Path(v, n) }),
         new("--seed", "N", "seed of the game's random source", (o, v, n) => o with { Seed = Count(v, n) }),
         new("--scene", "NAME", "start in the named scene", (o, v, n) => o with { Scene = Text(v, n) }),
-        new("--dev", null, "developer keyboard shortcuts", (o, _, _) => o with { Dev = true }),
+        new("--dev", null, "developer keyboard shortcuts; controls.json in the data folder maps the controls on screen", (o, _, _) => o with { Dev = true }),
         new("--server", "URL", "use this web space instead of the embedded one", (o, v, n) => o with { Server = HttpUrl(v, n) }),
         new("--offline", null, "no network: every request fails as on a dead connection", (o, _, _) => o with { Offline = true }),
         new("--consent", "ANSWER", "accept or decline: answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),

@@ -23,6 +23,7 @@ public sealed class DesktopHost
     private bool _firstFrameLogged;
     private readonly FrameStats _stats;
     private string _statsNote;
+    private ControlMap _controls;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -113,6 +114,7 @@ public sealed class DesktopHost
                 server = FinishServer(serverStart, settings);
                 sounds.Wait();
             }
+            if (_o.Dev) _controls = new ControlMap(dataDir);
             int code = _o.Headless ? RunHeadless(engine, scene, Ready) : RunWindow(engine, audio, dataDir, scene, (RealClock)clock, Ready);
             if (_stats != null) Console.Out.Write(_stats.Report(_statsNote));
             return code;
@@ -232,6 +234,7 @@ public sealed class DesktopHost
             _stats?.BeginFrame();
             engine.Tick();
             frames++;
+            _controls?.Update(engine, new Letterbox(1, 0, 0, engine.ScreenWidth, engine.ScreenHeight));
             if (_stats != null)
             {
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
@@ -295,6 +298,7 @@ public sealed class DesktopHost
                 engine.Tick();
                 frames++;
                 output?.Update();
+                _controls?.Update(engine, window.ScreenBox);
             }
             else window.Idle();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -39,6 +39,9 @@ public sealed class GameWindow : IDisposable
     private int _refreshRate;
     private long _refreshReadAt;
 
+    /// <summary>Where the logical screen sits in the window, in the window's own units (those of its pointer).</summary>
+    public Letterbox ScreenBox => Letterbox.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), new Vector2(_engine.ScreenWidth, _engine.ScreenHeight));
+
     public bool ShouldClose => WindowShouldClose();
     public bool IsMinimized => IsWindowMinimized();
 
