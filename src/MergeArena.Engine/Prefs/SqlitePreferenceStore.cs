@@ -265,6 +265,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _upsert.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();
+        if (!HasUnflushedChanges) Compact(_connection);
         _connection.Dispose();
     }
 
@@ -371,6 +372,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // every commit atomic either way; the cost is one fsync on frames that changed something.
             Execute(connection, "PRAGMA synchronous=FULL");
             Execute(connection, CreateTableSql);
+            Compact(connection);
             return connection;
         }
         catch (SqliteException ex)
@@ -382,6 +384,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Free pages above this many bytes, and more than the live ones, are given back when the store opens and closes.</summary>
+    public const long CompactAbove = 16L << 20;
+
+    // SQLite keeps the pages of deleted or shrunk values as free space: a large value written once
+    // (an old, unbounded cache) would keep the file that large for good.
+    private static void Compact(SqliteConnection connection)
+    {
+        try
+        {
+            long pageSize = Convert.ToInt64(FirstRow(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
+            long pages = Convert.ToInt64(FirstRow(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture);
+            long free = Convert.ToInt64(FirstRow(connection, "PRAGMA freelist_count"), CultureInfo.InvariantCulture);
+            if (free * pageSize <= CompactAbove || free * 2 <= pages) return;
+            Execute(connection, "VACUUM");
+            Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            Log.Write($"preference store {FileName}: gave back {free * pageSize / (1 << 20)} MB of free space");
+        }
+        catch (SqliteException ex)
+        {
+            Log.Write($"preference store {FileName}: free space could not be given back ({SqliteMessage(ex)})");
         }
     }
 

@@ -321,6 +321,42 @@ public sealed class SqlitePreferenceStoreRecoveryTests : IDisposable
         Assert.False(new MemoryPreferenceStore() is IPreferenceStore m && m.SaveFailing);
     }
 
+    [Fact]
+    public void Space_left_by_a_large_value_that_was_replaced_is_given_back_on_the_next_open()
+    {
+        var store = SqlitePreferenceStore.Open(_dir.Path);
+        store.SetInt("coin", 500);
+        store.SetString("cache", new string('x', 40 << 20));
+        store.Dispose();
+        Assert.True(new FileInfo(_dir.DbPath).Length > 40 << 20);
+        // Replaced in this run: given back when the store closes.
+        store = SqlitePreferenceStore.Open(_dir.Path);
+        store.SetString("cache", "small");
+        store.Dispose();
+        Assert.InRange(new FileInfo(_dir.DbPath).Length, 1, 1 << 20);
+        Assert.Single(Log.Captured, l => l.StartsWith("preference store prefs.db: gave back "));
+
+        // Replaced by a run that could not give it back (killed): given back when the store next opens.
+        store = SqlitePreferenceStore.Open(_dir.Path);
+        store.SetString("cache", new string('y', 40 << 20));
+        store.Dispose();
+        using (var c = _dir.Connect())
+            c.Exec("UPDATE prefs SET value = 'small' WHERE key = 'cache'");
+        Assert.True(new FileInfo(_dir.DbPath).Length > 40 << 20);
+        Log.Captured.Clear();
+        store = SqlitePreferenceStore.Open(_dir.Path);
+        Assert.Equal(500, store.GetInt("coin"));
+        Assert.Equal("small", store.GetString("cache"));
+        Assert.InRange(new FileInfo(_dir.DbPath).Length, 1, 1 << 20);
+        Assert.Single(Log.Captured, l => l.StartsWith("preference store prefs.db: gave back "));
+        store.Dispose();
+
+        // A store with little free space is left as it is.
+        Log.Captured.Clear();
+        SqlitePreferenceStore.Open(_dir.Path).Dispose();
+        Assert.Empty(Log.Captured);
+    }
+
     private SqlitePreferenceStore Reopen(SqlitePreferenceStore store)
     {
         store.Dispose();
