@@ -20,7 +20,8 @@ _pg_as=()
 _pg_bin() {
   local d
   if command -v initdb >/dev/null 2>&1 && command -v pg_ctl >/dev/null 2>&1; then
-    dirname "$(command -v pg_ctl)"
+    # The folder the programs really live in, where their siblings (psql, createdb) are too.
+    dirname "$(readlink -f "$(command -v pg_ctl)")"
     return 0
   fi
   for d in $(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V -r); do
@@ -64,7 +65,12 @@ start_test_postgres() {
 
   _pg_dir=$(mktemp -d "${TMPDIR:-/tmp}/mergearena-pg.XXXXXX")
   [ "$EUID" = 0 ] && chown postgres "$_pg_dir"
-  if ! "${_pg_as[@]}" "$bin/initdb" -D "$_pg_dir/data" -U mergearena --auth=trust -E UTF8 --no-locale >"$_pg_dir/initdb.log" 2>&1; then
+  # A language's collation by default (ICU's English, where it is built in), as on most real
+  # servers, so that the tests see the store ask for code-point order itself.
+  if ! "${_pg_as[@]}" "$bin/initdb" -D "$_pg_dir/data" -U mergearena --auth=trust -E UTF8 --locale=C \
+         --locale-provider=icu --icu-locale=en-US >"$_pg_dir/initdb.log" 2>&1 \
+     && ! { rm -rf "$_pg_dir/data"; "${_pg_as[@]}" "$bin/initdb" -D "$_pg_dir/data" -U mergearena --auth=trust -E UTF8 \
+              --no-locale >"$_pg_dir/initdb.log" 2>&1; }; then
     echo "postgres: initdb failed:"; sed 's/^/  /' "$_pg_dir/initdb.log" | tail -5
     stop_test_postgres
     return 0
