@@ -215,6 +215,23 @@ public sealed class RealWindowPlayTests : IDisposable
         Assert.True(WaitFor(() => Reachable("btn_fight")), "the arena did not take the pointer after the tutorial");
         Shot("02-arena");
 
+        // With the menu open the board beneath takes no drag: the unit of cell 2 stays and nothing is saved.
+        Click("MenuButton");
+        Assert.True(WaitFor(() => Reachable("Close", under: "panelMenu")), "the menu did not open");
+        Shot("02-menu-open");
+        int DropTargets() => LogText().Split('\n').Count(l => l.Length >= 30 && l[30..].StartsWith("cadre (", StringComparison.Ordinal));
+        int targets = DropTargets();
+        Drag("cadre (2)", "cadre (4)");
+        Drag("cadre (2)", "cadre (9)");
+        Assert.Equal(1, Pref("monster_type2"));
+        Assert.Equal(0, Pref("monster_type4"));
+        Assert.Equal(0, Pref("monster_type9"));
+        Assert.Equal(targets, DropTargets()); // no cell ever became a drop target
+        Assert.True(Reachable("Close", under: "panelMenu"), "the menu closed under the drags");
+        Shot("02-menu-drag");
+        Click("Close", under: "panelMenu");
+        Assert.True(WaitFor(() => Reachable("btn_fight")), "the arena did not take the pointer after the menu");
+
         // 2. no coins on a fresh store: the monster control is its advert variant; the video is watched to the end
         Click("btn_monster_ads");
         Assert.True(WaitFor(() => Control("Close", under: "AdvertOverlay") != null), "the video did not start");
