@@ -13,7 +13,7 @@ namespace MergeArena.Desktop.Tests;
 public sealed class GameProcess : IDisposable
 {
     // The frame loop's report of an exception thrown by a component, a routine, a handler or an event.
-    private static readonly Regex CaughtLine = new(@"\b[A-Z]\w*Exception in |main-thread callback failed|wait condition failed", RegexOptions.Compiled);
+    private static readonly Regex CaughtLine = new(@"\b[A-Z]\w*Exception (in|while) |main-thread callback failed|wait condition failed", RegexOptions.Compiled);
 
     /// <summary>Set by a test that makes the game throw on purpose.</summary>
     public bool ExpectsCaughtExceptions { get; set; }

@@ -26,8 +26,11 @@ public static class CaughtExceptions
     /// <summary>Forgets the exceptions caught so far (a test that provoked them on purpose).</summary>
     public static void Clear() { lock (Seen) Seen.Clear(); }
 
-    /// <summary>Logs <paramref name="line"/> as an error with the exception's trace, and keeps it.</summary>
-    internal static void Report(string line, Exception exception = null)
+    /// <summary>
+    /// Logs <paramref name="line"/> as an error with the exception's trace, and keeps it. Also for game
+    /// code that catches what one component threw so that the others still get their turn.
+    /// </summary>
+    public static void Report(string line, Exception exception = null)
     {
         if (exception != null) Log.Error(line, exception);
         else Log.Error(line);

@@ -224,7 +224,7 @@ public sealed class JsonManager : Behaviour
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name} while a service took up the configuration: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { CaughtExceptions.Report($"{e.GetType().Name} while a service took up the configuration: {e.Message}", e); }
         }
     }
 
