@@ -50,6 +50,8 @@ public sealed unsafe class TextureCache : IDisposable
                     e.Gpu = LoadTextureFromImage(img);
                 }
                 SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+                // Repeating would blend each edge with the opposite one: a faint line around every picture.
+                SetTextureWrap(e.Gpu, TextureWrap.Clamp);
                 e.Width = t.width; e.Height = t.height;
             }
             e.Version = t.version;

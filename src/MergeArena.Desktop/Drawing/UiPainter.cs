@@ -53,7 +53,7 @@ public sealed class UiPainter
                 DrawImage(img, rect, scale);
                 if (img.GetComponent<InputField>() is { isFocused: true }) DrawFocusRing(img, rect, scale);
                 break;
-            case RawImage raw: DrawRaw(raw, rect); break;
+            case RawImage raw: DrawRaw(raw, rect, scale); break;
             case Text t:
                 if (EditedField(t) is { } field) DrawEditedText(t, field, rect, scale, now);
                 else _text.Draw(t, rect, scale, 1f);
@@ -211,10 +211,60 @@ public sealed class UiPainter
         DrawTexturePro(tex, src, R(rect), Vector2.Zero, 0, tint);
     }
 
-    private void DrawRaw(RawImage raw, UiRect rect)
+    private void DrawRaw(RawImage raw, UiRect rect, float scale)
     {
         if (raw.texture == null || raw.color.a <= 0.001f) return;
         var tex = _textures.Get(raw.texture);
-        DrawTexturePro(tex, new Rectangle(0, 0, raw.texture.width, raw.texture.height), R(rect), Vector2.Zero, 0, TextDrawer.Rl(raw.color));
+        float radius = MathF.Min(raw.cornerRadius * scale, MathF.Min(rect.width, rect.height) / 2f);
+        if (radius < 0.5f)
+        {
+            DrawTexturePro(tex, new Rectangle(0, 0, raw.texture.width, raw.texture.height), R(rect), Vector2.Zero, 0, TextDrawer.Rl(raw.color));
+            return;
+        }
+        DrawRoundedPicture(tex, rect, radius, TextDrawer.Rl(raw.color));
+    }
+
+    private const int CornerSegments = 8;
+    private readonly Vector2[] _outline = new Vector2[4 * (CornerSegments + 1)];
+
+    /// <summary>
+    /// A picture with rounded corners: a fan of triangles over the rounded outline, each point taking
+    /// its place in the picture, so whatever the picture holds in its corners is never drawn.
+    /// </summary>
+    private void DrawRoundedPicture(Raylib_cs.Texture2D tex, UiRect rect, float radius, Raylib_cs.Color tint)
+    {
+        int n = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            // Corners clockwise from the top left; angles in screen space (y down).
+            float cx = c is 0 or 3 ? rect.x + radius : rect.xMax - radius;
+            float cy = c is 0 or 1 ? rect.y + radius : rect.yMax - radius;
+            float start = MathF.PI + c * MathF.PI / 2f;
+            for (int s = 0; s <= CornerSegments; s++)
+            {
+                float a = start + s * (MathF.PI / 2f) / CornerSegments;
+                _outline[n++] = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
+            }
+        }
+        var center = new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f);
+        // The texture is named after Begin: a change of draw mode resets it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _outline[i];
+            var b = _outline[(i + 1) % n];
+            // Counter-clockwise on screen, as raylib's own shapes are wound.
+            Vertex(center, rect); Vertex(b, rect); Vertex(a, rect);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, UiRect rect)
+    {
+        Rlgl.TexCoord2f((p.X - rect.x) / rect.width, (p.Y - rect.y) / rect.height);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 }

@@ -210,8 +210,14 @@ public sealed class GameWindow : IDisposable
         var box = Letterbox.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), logical);
         BeginDrawing();
         ClearBackground(Bars);
-        // Render textures are stored bottom-up.
+        // Render textures are stored bottom-up. The frame is copied as it is: where something
+        // translucent was drawn onto it its alpha dropped below one, and blending it onto the bars
+        // would grey every such place (a picture's soft corner, the edges of letters).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         bool saved = true;
         if (screenshot != null) saved = SaveScreen(screenshot);
         EndDrawing();

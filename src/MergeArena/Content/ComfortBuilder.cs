@@ -48,7 +48,7 @@ public static class ComfortBuilder
         var mute = ToggleRow(c, "Mute", "Mute  (F8)", 274, on => { settings.Muted = on; Changed(); });
         var shake = ToggleRow(c, "ScreenShake", "Screen shake", 330, on => { settings.ScreenShake = on; Changed(); });
 
-        Caption(Row(c, "UiSizeLabel", 370, 32), "Interface size", 26, Palette.Ink, TextAnchor.MiddleLeft);
+        Caption(Row(c, "UiSizeLabel", 370, 32), "Interface size (%)", 26, Palette.Ink, TextAnchor.MiddleLeft);
         var strip = Row(c, "UiSize", 412, 50);
         var faces = new Image[ScalePercents.Length];
         void ShowScale()
@@ -64,10 +64,10 @@ public static class ComfortBuilder
         {
             int percent = ScalePercents[i];
             // Five equal parts of the row, so they fit however narrow the panel gets.
-            var b = UiKit.Button(strip.transform, "Scale" + percent, percent + "%", Palette.Blue, Palette.BlueDark, 0f, 0.5f, 0, 50, 0, 0, 20);
+            var b = UiKit.Button(strip.transform, "Scale" + percent, percent.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Blue, Palette.BlueDark, 0f, 0.5f, 0, 50, 0, 0, 22);
             var rt = b.GetComponent<RectTransform>();
             rt.anchorMin = new Vector2(i / 5f, 0.5f); rt.anchorMax = new Vector2((i + 1) / 5f, 0.5f);
-            rt.sizeDelta = new Vector2(-6, 50);
+            rt.sizeDelta = new Vector2(-4, 50);
             b.onClick.AddListener(() =>
             {
                 SoundManager.instance?.PlaySound("button");

@@ -84,7 +84,8 @@ public static class GameScreenBuilder
         var pill = UiKit.At(ingame, "CoinPill", 0f, 0f, 210, 68, 122, 52);
         UiKit.Box(pill, new Color(0.1f, 0.12f, 0.25f, 0.55f), 34);
         Icon(pill.transform, "Coin", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 0f, 0.5f, 52, 34, 0);
-        ui.txt_mmoney = UiKit.Label(pill.transform, "txt_mmoney", "0", 40, Palette.White, 0.5f, 0.5f, 140, 60, 26, 0, TextAnchor.MiddleCenter, outline: true);
+        // The balance takes the room right of the coin; a long one shrinks there rather than run onto it.
+        ui.txt_mmoney = UiKit.Label(pill.transform, "txt_mmoney", "0", 40, Palette.White, 0f, 0.5f, 130, 60, 136, 0, TextAnchor.MiddleCenter, outline: true);
 
         ui.level_nbr_txt = UiKit.Label(ingame, "level_nbr_txt", "LEVEL1", 52, Palette.White, 0.5f, 0f, 260, 72, 18, 132, outline: true);
 
@@ -118,8 +119,9 @@ public static class GameScreenBuilder
     {
         var b = UiKit.Button(parent, name, null, top, bottom, ax, 1f, 160, 124, dx, -84);
         Caption(b.transform, kind, 24, -28);
-        Icon(b.transform, "Coin", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 0.5f, 0.5f, 40, -40, 16);
-        var price = UiKit.Label(b.transform, "Price", "4", 40, Palette.White, 0.5f, 0.5f, 110, 50, 18, 16, outline: true);
+        // The price starts a little right of its coin and shrinks, if it must, before the button's edge.
+        Icon(b.transform, "Coin", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 0.5f, 0.5f, 40, -44, 16);
+        var price = UiKit.Label(b.transform, "Price", "4", 40, Palette.White, 0.5f, 0.5f, 90, 50, 27, 16, TextAnchor.MiddleLeft, outline: true);
         b.onClick.AddListener(onClick);
         return (b.gameObject, price);
     }
@@ -128,8 +130,8 @@ public static class GameScreenBuilder
     {
         var b = UiKit.Button(parent, name, null, Palette.Gold, Palette.GoldDark, ax, 1f, 160, 124, dx, -84);
         Caption(b.transform, kind, 24, -28);
-        Icon(b.transform, "Play", ScreenArt.Play, 0.5f, 0.5f, 42, -42, 16);
-        UiKit.Label(b.transform, "Free", "FREE", 36, Palette.White, 0.5f, 0.5f, 110, 50, 18, 16, outline: true);
+        Icon(b.transform, "Play", ScreenArt.Play, 0.5f, 0.5f, 38, -48, 16);
+        UiKit.Label(b.transform, "Free", "FREE", 34, Palette.White, 0.5f, 0.5f, 96, 50, 26, 16, TextAnchor.MiddleLeft, outline: true);
         b.onClick.AddListener(onClick);
         b.gameObject.SetActive(false);
         return b.gameObject;
@@ -180,7 +182,7 @@ public static class GameScreenBuilder
         ui.scroll_monster = sm.gameObject;
         ui.scroll_warrior = sw.gameObject;
 
-        var close = UiKit.Button(c, "btn_close_card_panel", null, Palette.Bad, Palette.Bad.Scale(0.8f), 1f, 0f, 64, 64, -20, 20);
+        var close = UiKit.HungOn(card, UiKit.Button(c, "btn_close_card_panel", null, Palette.Bad, Palette.Bad.Scale(0.8f), 1f, 0f, 64, 64, -20, 20));
         Icon(close.transform, "Icon", ScreenArt.Cross, 0.5f, 0.5f, 40, 0, -3);
         close.onClick.AddListener(ui.btn_close_card_panel);
         panel.SetActive(false);
@@ -196,16 +198,18 @@ public static class GameScreenBuilder
             int col = (l - 1) % 3, row = (l - 1) / 3;
             var slot = UiKit.At(list, "slot " + N(l), 0.5f, 0f, 140, 140, (col - 1) * 150, 75 + row * 150);
             UiKit.Box(slot, Palette.White, 22, border: 3).borderColor = Palette.PanelEdge;
-            var cardRt = UiKit.Fill(slot.transform, "card " + N(l), 8);
+            // The picture sits above its name: the name never lies on the picture's ring.
+            var cardRt = UiKit.At(slot.transform, "card " + N(l), 0.5f, 0.5f, 98, 98, 0, -12);
             var pic = cardRt.gameObject.AddComponent<Image>();
             pic.sprite = SpriteFactory.Disc(kind, Palette.White);
             pic.preserveAspect = true;
             pic.enabled = l == 1;
             var card = cardRt.transform;
-            UiKit.Label(card, "Level", N(l), 56, Palette.White, 0.5f, 0.5f, 110, 70, 0, -8, outline: true);
-            UiKit.Label(card, "Name", kindName, 18, Palette.Ink, 0.5f, 1f, 124, 24, 0, -8);
-            Icon(card, "Shine", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 1f, 0f, 24, -12, 12);
-            var cover = UiKit.Fill(card, "Cover");
+            UiKit.Label(card, "Level", N(l), 46, Palette.White, 0.5f, 0.5f, 76, 56, 0, 0, outline: true);
+            UiKit.Label(card, "Name", kindName, 18, Palette.Ink, 0.5f, 1f, 120, 22, 0, 14);
+            Icon(card, "Shine", SpriteFactory.Disc(Palette.Gold, Palette.GoldDark), 1f, 0f, 22, -2, 2);
+            // The cover hides the whole slot, the name too, of a level not reached.
+            var cover = UiKit.Rect(card, "Cover", Vector2.Zero, Vector2.One, new Vector2(26, 34), new Vector2(0, 8));
             UiKit.Box(cover, new Color(0.16f, 0.17f, 0.28f, 1f), 16); // opaque: nothing of a level not reached shows through
             UiKit.Label(cover.transform, "Mark", "?", 60, Palette.White, 0.5f, 0.5f, 100, 80, 0, -6, outline: true);
             cover.gameObject.SetActive(l != 1);

@@ -183,7 +183,7 @@ public static class LoadingSceneBuilder
         ads.Description = UiKit.Label(card.transform, "Description", "", 26, Palette.Ink, 0.5f, 0f, 420, 90, 0, 570, bold: false);
         var play = UiKit.Button(card.transform, "Play", "Play now", Palette.Good, Palette.GoodDark, 0.5f, 1f, 300, 72, 0, -56, 30);
         play.onClick.AddListener(ads.OnAdsCliked);
-        var close = UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30);
+        var close = UiKit.HungOn(card, UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30));
         ads.Close = close;
         var badge = UiKit.Label(card.transform, "AdBadge", "AD", 20, Palette.White, 0f, 0f, 60, 30, 40, 24);
         // Esc dismisses the advert as its close control does.

@@ -74,7 +74,7 @@ public static class MainSceneBuilder
         // The native advert card sits under the lose panel's card, where a player pauses anyway.
         var native = PromoBuilder.BuildNativePanel(ui.lose_panel.transform);
         var nativeCard = native.transform.Find("NativeAdsPanal")?.GetComponent<RectTransform>();
-        if (nativeCard != null) { nativeCard.anchoredPosition = new Vector2(0, -104); nativeCard.fitMargin = 6; }
+        if (nativeCard != null) nativeCard.anchoredPosition = new Vector2(0, -104);
 
         var menu = MenuBuilder.BuildMenu(canvas, settings.ServerUrl);
         // The menu's open button sits with the other in-game controls (and hides with them on the result panels).
@@ -83,10 +83,11 @@ public static class MainSceneBuilder
         comfortOpen.gameObject.SetActive(false);
         var moreGames = PromoBuilder.BuildMoreGamesScreen(canvas);
         var (secondList, secondOpen) = PromoBuilder.BuildSecondList(canvas);
-        var (promoPopup, promoCard) = UiKit.Modal(canvas, "PromotedGamePopup", 500, 520, "NEW GAME");
+        // The promoted game's card between the title and the close control, clear of both.
+        var (promoPopup, promoCard) = UiKit.Modal(canvas, "PromotedGamePopup", 500, 560, "New from us");
         var promo = PromoBuilder.BuildPromotedGame(promoCard.transform);
-        promo.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 24);
-        var promoClose = UiKit.Button(promoCard.transform, "Close", "CLOSE", Palette.Primary, Palette.PrimaryDark, 0.5f, 1f, 220, 64, 0, -46, 28);
+        promo.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -4);
+        var promoClose = UiKit.Button(promoCard.transform, "Close", "CLOSE", Palette.Primary, Palette.PrimaryDark, 0.5f, 1f, 220, 64, 0, -44, 28);
         promoClose.onClick.AddListener(() => { SoundManager.instance?.PlaySound("button"); promoPopup.SetActive(false); });
         Closable(promoPopup, () => promoPopup.SetActive(false));
         promoPopup.SetActive(false);

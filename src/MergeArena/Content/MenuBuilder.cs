@@ -216,7 +216,7 @@ public static class MenuBuilder
         UiKit.Label(card.transform, "Body", "Rate Merge Arena in the store. It helps us a lot!", 29, Palette.Ink, 0.5f, 0f, 390, 110, 0, 250, bold: false);
         review.Rate = UiKit.Button(card.transform, "Rate", "Rate now", Palette.Good, Palette.GoodDark, 0.5f, 1f, 320, 78, 0, -146, 32);
         review.nOTnOW = UiKit.Button(card.transform, "nOTnOW", "Not now", Palette.Blue, Palette.BlueDark, 0.5f, 1f, 240, 62, 0, -58, 27);
-        review.Exit = UiKit.Button(card.transform, "Exit", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 60, 60, -4, 4, 30);
+        review.Exit = UiKit.HungOn(card, UiKit.Button(card.transform, "Exit", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 60, 60, -4, 4, 30));
         review.Review = panel;
         panel.SetActive(false);
         m.ReviewManagers = review;
@@ -249,7 +249,7 @@ public static class MenuBuilder
         UiKit.Label(subCard.transform, "Hint", "Pick your side for this round.", 28, Palette.Ink, 0.5f, 0f, 380, 60, 0, 130, bold: false);
         mode.Player = UiKit.Button(subCard.transform, "Player", "Player", Palette.Good, Palette.GoodDark, 0.5f, 0f, 300, 78, 0, 220, 32);
         mode.Sniper = UiKit.Button(subCard.transform, "Sniper", "Sniper", Palette.Primary, Palette.PrimaryDark, 0.5f, 0f, 300, 78, 0, 318, 32);
-        mode.Close = UiKit.Button(subCard.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 60, 60, -4, 4, 30);
+        mode.Close = UiKit.HungOn(subCard, UiKit.Button(subCard.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 60, 60, -4, 4, 30));
         mode.GameModePanal = sub;
 
         m.GameMode = mode;
@@ -272,7 +272,7 @@ public static class MenuBuilder
         var ctl = panel.AddComponent<LeaderboardPanel>();
         ctl.Board = board;
         ctl.Panel = panel;
-        ctl.Close = UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 60, 60, -4, 4, 30);
+        ctl.Close = UiKit.HungOn(card, UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 60, 60, -4, 4, 30));
         ctl.Best = UiKit.Label(card.transform, "Best", "Levels cleared: 0", 27, Palette.Ink, 0.5f, 0f, 420, 40, 0, 112);
 
         var fieldRt = UiKit.At(card.transform, "NameField", 0.5f, 0f, 420, 64, 0, 170);

@@ -19,7 +19,7 @@ public static class PromoBuilder
         var (panel, card) = UiKit.Modal(canvas, "MoreGames", 500, 720, "More games");
         var draw = panel.AddComponent<DrawMoreGame>();
 
-        var close = UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30);
+        var close = UiKit.HungOn(card, UiKit.Button(card.transform, "Close", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30));
         close.onClick.AddListener(() => panel.SetActive(false));
         draw.swipeHint = UiKit.Label(card.transform, "Hint", "Swipe to see more", 22, Grey, 0.5f, 0f, 420, 30, 0, 78, bold: false).gameObject;
 
@@ -98,6 +98,10 @@ public static class PromoBuilder
         var manager = holder.gameObject.AddComponent<MOremageMAnager>();
 
         var open = UiKit.Button(holder.transform, "OpenMoreGames", "GAMES", Palette.Purple, Palette.Purple.Scale(0.75f), 1f, 0f, 150, 76, -90, 160, 28);
+        // The caption keeps clear of the count badge on the corner.
+        var caption = open.transform.Find("Caption").GetComponent<RectTransform>();
+        caption.sizeDelta = new Vector2(-44, 0);
+        caption.anchoredPosition = new Vector2(-14, -4);
         var badge = UiKit.At(open.transform, "Count", 1f, 0f, 44, 44, -4, 4);
         badge.gameObject.AddComponent<Image>().sprite = SpriteFactory.Disc(Palette.Bad, Palette.White, 64);
         manager.NomberGames = UiKit.FillLabel(badge.transform, "Number", "", 24, Palette.White, outline: true);
@@ -106,7 +110,7 @@ public static class PromoBuilder
 
         var (panel, card) = UiKit.Modal(holder.transform, "PanalMoreAppe", 500, 640, "Our games");
         manager.PanalMoreAppe = panel;
-        manager.EXit = UiKit.Button(card.transform, "EXit", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30);
+        manager.EXit = UiKit.HungOn(card, UiKit.Button(card.transform, "EXit", "X", Palette.Bad, Palette.Bad.Scale(0.7f), 1f, 0f, 64, 64, -14, 14, 30));
         var none = UiKit.Label(card.transform, "noMoreGames", "No games to show yet", 30, Grey, 0.5f, 0.5f, 420, 60);
         none.gameObject.SetActive(false);
         manager.noMoreGames = none.gameObject;
@@ -155,6 +159,7 @@ public static class PromoBuilder
         var nm = holder.gameObject.AddComponent<NativeManager>();
 
         var panel = UiKit.At(holder.transform, "NativeAdsPanal", 0.5f, 1f, 500, 128, 0, -236);
+        panel.fitMargin = 6; // at a large UI scale the card shrinks to stay on screen
         UiKit.Box(panel, Palette.Panel, 24, shadow: true, border: 3).borderColor = Palette.PanelEdge;
         var press = panel.gameObject.AddComponent<Button>();
         press.targetGraphic = panel.GetComponent<Image>();
@@ -171,7 +176,7 @@ public static class PromoBuilder
         var badge = UiKit.At(panel.transform, "AdBadge", 0f, 0f, 44, 24, 26, 14);
         UiKit.Box(badge, Palette.Gold, 8);
         UiKit.FillLabel(badge.transform, "Text", "AD", 16, Palette.Ink);
-        var close = UiKit.Button(panel.transform, "Close", "X", Grey, Grey.Scale(0.7f), 1f, 0f, 40, 40, -4, 4, 20);
+        var close = UiKit.HungOn(panel, UiKit.Button(panel.transform, "Close", "X", Grey, Grey.Scale(0.7f), 1f, 0f, 40, 40, -4, 4, 20));
         close.onClick.AddListener(nm.HideOnerNative);
 
         var anim = panel.gameObject.AddComponent<Animator>();
@@ -192,6 +197,7 @@ public static class PromoBuilder
     {
         var settings = GameSettings.Current;
         var root = UiKit.At(canvas, "PromotedGame", 0.5f, 0.5f, 480, 360);
+        root.fitMargin = 6;
         var sd = root.gameObject.AddComponent<ServerData>();
         sd.jsonURL = settings.ServerUrl + "/config/promo.json";
         sd.probeURL = settings.ServerUrl + "/config/promo.json";

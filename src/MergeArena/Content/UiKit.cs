@@ -69,9 +69,27 @@ public static class UiKit
         if (!string.IsNullOrEmpty(caption))
         {
             var t = FillLabel(rt.transform, "Caption", caption, fontSize, Palette.White, outline: true);
+            // A little room at the sides: a caption shrunk to fit never touches the face's edges.
+            t.rectTransform.sizeDelta = new Vector2(-8, 0);
             t.rectTransform.anchoredPosition = new Vector2(0, -4);
         }
         return b;
+    }
+
+    /// <summary>
+    /// A control hung over a card's edge (a close cross on its corner) stays on screen when the card
+    /// shrinks to fit a large UI scale: the card keeps that much more room from the screen's edges.
+    /// </summary>
+    public static T HungOn<T>(RectTransform card, T control) where T : Component
+    {
+        var rt = control.GetComponent<RectTransform>();
+        if (rt == null || rt.transform.parent != card.transform || rt.anchorMin != rt.anchorMax) return control;
+        float w = card.sizeDelta.X, h = card.sizeDelta.Y;
+        float cx = rt.anchorMin.X * w + rt.anchoredPosition.X, cy = rt.anchorMin.Y * h + rt.anchoredPosition.Y;
+        float hw = rt.sizeDelta.X / 2f, hh = rt.sizeDelta.Y / 2f;
+        float over = MathF.Max(MathF.Max(hw - cx, cx + hw - w), MathF.Max(hh - cy, cy + hh - h));
+        if (over > 0) card.fitMargin = MathF.Max(card.fitMargin, 6 + over);
+        return control;
     }
 
     /// <summary>A dimmed full-screen backdrop that takes the pointer, with a centred card.</summary>

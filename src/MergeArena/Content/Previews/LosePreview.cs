@@ -1,0 +1,12 @@
+namespace MergeArena.Content.Previews;
+
+/// <summary>The lose panel with the native advert card under it.</summary>
+public static class LosePreview
+{
+    public static void Build(Scene scene) => GameStage.Build(scene, ui =>
+    {
+        ui.txt_earning_lose.text = "+987M";
+        ui.lose_panel.SetActive(true);
+        ui.ingame.SetActive(false);
+    });
+}
