@@ -128,6 +128,30 @@ public class MeleeTests
         Assert.Equal("run", attacker.current_anim);
     }
 
+    [Theory]
+    // remaining path to the target -> the monster stops to fight
+    [InlineData(1.99f, true)]
+    [InlineData(2.0f, false)]
+    [InlineData(2.5f, false)]
+    public void A_running_monster_stops_to_fight_only_closer_than_two(float distance, bool fights)
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); });
+        var attacker = s.P.list_active_monsters[0];
+        var victim = s.E.list_active_monsters[0];
+        victim.transform.position = new System.Numerics.Vector3(0, victim.transform.position.Y, 4f);
+        attacker.transform.position = new System.Numerics.Vector3(0, attacker.transform.position.Y, 4f - distance);
+        attacker.set_destination(victim.transform);
+        attacker.agent.isStopped = true; // held in place: only the distance decides
+        Assert.Equal(distance, attacker.agent.remainingDistance, 4);
+        victim.transform.position += new System.Numerics.Vector3(0.5f, 0, 0); // the target steps aside
+        s.Frames();
+        Assert.Equal(fights, attacker.fight);
+        Assert.Equal(fights ? 1 : 0, Log.Count("reached"));
+        Assert.Equal(!fights, attacker.agent.enabled);
+        Assert.Equal(fights ? "hit" : "run", attacker.current_anim);
+        if (!fights) Assert.Equal(victim.transform.position, attacker.agent.destination); // it follows the target where it went
+    }
+
     [Fact]
     public void The_last_kill_leaves_the_monster_with_nobody_to_run_at()
     {
