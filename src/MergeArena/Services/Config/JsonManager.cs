@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeArena.Engine.Json;
 using MergeArena.Engine.UI;
 using MergeArena.Engine.Web;
 using MergeArena.Game.Screen;
@@ -49,7 +48,7 @@ public sealed class JsonManager : Behaviour
     public event Action ConfigurationServed;
 
     private Routine _chain;
-    private float _retryDelay;
+    private Backoff _retry;
     private float _startedAt;
     private bool _dependantsOn;
     private bool _everServed;
@@ -82,7 +81,7 @@ public sealed class JsonManager : Behaviour
     {
         _JsonType = JsonType.Master;
         _startedAt = Time.unscaledTime;
-        _retryDelay = FirstRetryDelay;
+        _retry.Reset(FirstRetryDelay);
         _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f, primary: true));
         TrayAging?.onClick.AddListener(Restart);
     }
@@ -156,51 +155,38 @@ public sealed class JsonManager : Behaviour
     private IEnumerator GetJsonTextFromUrl(string url, float delay, bool primary)
     {
         if (delay > 0f) yield return new WaitForSecondsRealtime(delay);
-        using (var request = WebRequest.Get(url))
+        var fetch = Fetch.Record<MasterData>(url);
+        yield return fetch.Send();
+        if (fetch.NoAddress)
         {
-            yield return request.SendWebRequest();
-            if (string.IsNullOrEmpty(url))
-            {
-                Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error: Your Url Is Empty, .</color>");
-                isDataLoaded = false;
-            }
-            else if (request.isNetworkError || request.isHttpError)
-            {
-                Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{request.error} , .</color>");
-                isDataLoaded = false;
-            }
-            else
-            {
-                MasterData fresh = null;
-                string failure = null;
-                try
-                {
-                    fresh = JsonMapper.FromJson<MasterData>(request.text);
-                    if (fresh == null) failure = "the document is empty";
-                }
-                catch (JsonMapException e) { failure = e.Message; }
-                if (failure == null)
-                {
-                    isDataLoaded = true;
-                    MasterData = fresh;
-                    Log.Write(" Json Data is Loaded !!!");
-                    Log.Write(string.Format("<color=orange>[JsonMaster][{0}]:</color><color=#00796b> Json Data  Is loaded Successfully from server.</color>", _JsonType));
-                    _jsonDataLoaded = true;
-                }
-                else
-                {
-                    // An unreadable document is a failed fetch: the record stays and the fetch is retried.
-                    Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{failure} ,</color>");
-                    _jsonDataLoaded = false;
-                    isDataLoaded = false;
-                }
-            }
+            Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error: Your Url Is Empty, .</color>");
+            isDataLoaded = false;
+        }
+        else if (fetch.Failure == FetchFailure.NoAnswer)
+        {
+            Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{fetch.Reason} , .</color>");
+            isDataLoaded = false;
+        }
+        else if (fetch.Succeeded)
+        {
+            isDataLoaded = true;
+            MasterData = fetch.Value;
+            Log.Write(" Json Data is Loaded !!!");
+            Log.Write(string.Format("<color=orange>[JsonMaster][{0}]:</color><color=#00796b> Json Data  Is loaded Successfully from server.</color>", _JsonType));
+            _jsonDataLoaded = true;
+        }
+        else
+        {
+            // An unreadable document is a failed fetch: the record stays and the fetch is retried.
+            Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{fetch.Reason} ,</color>");
+            _jsonDataLoaded = false;
+            isDataLoaded = false;
         }
         _lastFetchFailed = !isDataLoaded;
         if (isDataLoaded)
         {
             _everServed = true;
-            _retryDelay = FirstRetryDelay;
+            _retry.Reset(FirstRetryDelay);
             EnableDependants();
             MasterData.SetInfoToPrifape();
             RaiseServed();
@@ -210,8 +196,7 @@ public sealed class JsonManager : Behaviour
             if (primary) _primaryFailed = true; else _secondaryFailed = true;
             _JsonType = JsonType.Slive;
             // The secondary address is asked at once after the primary; its own failures wait longer each time.
-            float wait = primary ? 0f : _retryDelay;
-            if (!primary) _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+            float wait = primary ? 0f : _retry.Next(MaxRetryDelay);
             _chain = StartRoutine(GetJsonTextFromUrl(SlivejsonDataURL, wait, primary: false));
         }
     }
@@ -233,7 +218,7 @@ public sealed class JsonManager : Behaviour
     {
         SoundManager.instance?.PlaySound("button");
         if (_chain != null) StopRoutine(_chain);
-        _retryDelay = FirstRetryDelay;
+        _retry.Reset(FirstRetryDelay);
         _chain = StartRoutine(GetJsonTextFromUrl(MasterjsonDataURL, 0f, primary: true));
         SceneManager.LoadSceneAsync("Loading");
     }

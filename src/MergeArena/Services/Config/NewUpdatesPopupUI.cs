@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeArena.Engine.Json;
 using MergeArena.Engine.UI;
 using MergeArena.Engine.Web;
 using MergeArena.Game.Screen;
@@ -96,35 +95,17 @@ public sealed class NewUpdatesPopupUI : Behaviour
     {
         try
         {
-            GameData3 doc;
-            using (var request = WebRequest.Get(url))
+            var fetch = Fetch.Record<GameData3>(url);
+            yield return fetch.Send();
+            if (!fetch.Succeeded)
             {
-                yield return request.SendWebRequest();
-                if (!request.isDone) yield break;
-                if (request.isNetworkError || request.isHttpError)
-                {
-                    isAlreadyCheckedForUpdates = true;
-                    Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", request.error));
-                    isDelay = true;
-                    yield break;
-                }
-                try { doc = JsonMapper.FromJson<GameData3>(request.text); }
-                catch (JsonMapException e)
-                {
-                    // An unreadable document counts as a failed check: the loading screen must not wait for good.
-                    isAlreadyCheckedForUpdates = true;
-                    Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", e.Message));
-                    isDelay = true;
-                    yield break;
-                }
-            }
-            if (doc == null)
-            {
+                // An unreadable or empty document counts as a failed check too: the loading screen must not wait for good.
                 isAlreadyCheckedForUpdates = true;
-                Log.Write("<color=#CE1158>[Update Data] Error:the document is empty , .</color>");
+                Log.Write(string.Format("<color=#CE1158>[Update Data] Error:{0} , .</color>", fetch.Reason));
                 isDelay = true;
                 yield break;
             }
+            var doc = fetch.Value;
             latestGameData = doc;
             if (string.IsNullOrEmpty(doc.Version) || string.Equals(doc.Version, Application.version, StringComparison.Ordinal))
             {

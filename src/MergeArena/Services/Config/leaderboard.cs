@@ -28,7 +28,7 @@ public sealed class leaderboard : Behaviour
 
     // The engine drops a stopped routine without running its clean-up, so requests still in
     // flight are kept here and released when the component goes away.
-    private readonly List<WebRequest> _inFlight = new();
+    private readonly List<Fetch<string>> _inFlight = new();
 
     public void PostScores() => StartRoutine(PostScore(Scour));
 
@@ -51,15 +51,14 @@ public sealed class leaderboard : Behaviour
         form.AddField("post_leaderboard", "true");
         form.AddField("name", name);
         form.AddField("score", score);
-        var www = Track(WebRequest.Post(highscoreURL, form));
+        var www = Track(Fetch.Text(WebRequest.Post(highscoreURL, form)));
         try
         {
             // The action, never the form: it holds the player's name.
             Log.Write("leaderboard: posting a score of " + score.ToString(CultureInfo.InvariantCulture));
-            yield return www.SendWebRequest();
-            lastPost = www.isNetworkError ? Outcome.Unreachable : www.isHttpError ? Outcome.Refused : Outcome.Answered;
-            if (www.isNetworkError || www.isHttpError) Log.Write(www.error);
-            else Log.Write("Successfully posted score!");
+            yield return www.Send();
+            lastPost = OutcomeOf(www);
+            Log.Write(www.Succeeded ? "Successfully posted score!" : www.Reason);
         }
         finally { Release(www); }
     }
@@ -68,19 +67,18 @@ public sealed class leaderboard : Behaviour
     {
         var form = new WebForm();
         form.AddField("retrieve_leaderboard", "true");
-        var www = Track(WebRequest.Post(highscoreURL, form));
+        var www = Track(Fetch.Text(WebRequest.Post(highscoreURL, form)));
         try
         {
-            yield return www.SendWebRequest();
-            if (_fetches.TryGetValue(list, out var outcome))
-                outcome.Value = www.isNetworkError ? Outcome.Unreachable : www.isHttpError ? Outcome.Refused : Outcome.Answered;
-            if (www.isNetworkError || www.isHttpError)
+            yield return www.Send();
+            if (_fetches.TryGetValue(list, out var outcome)) outcome.Value = OutcomeOf(www);
+            if (!www.Succeeded)
             {
-                Log.Write(www.error);
+                Log.Write(www.Reason);
                 yield break;
             }
             Log.Write("Successfully retrieved scores!");
-            using var reader = new StringReader(www.text ?? "");
+            using var reader = new StringReader(www.Value);
             string name;
             while ((name = reader.ReadLine()) != null)
             {
@@ -99,13 +97,17 @@ public sealed class leaderboard : Behaviour
         finally { Release(www); }
     }
 
-    private WebRequest Track(WebRequest www)
+    /// <summary>No answer at all is unreachable; an answer with an error status is refused.</summary>
+    private static Outcome OutcomeOf(Fetch<string> www) =>
+        www.Succeeded ? Outcome.Answered : www.Result == WebRequestResult.ProtocolError ? Outcome.Refused : Outcome.Unreachable;
+
+    private Fetch<string> Track(Fetch<string> www)
     {
         _inFlight.Add(www);
         return www;
     }
 
-    private void Release(WebRequest www)
+    private void Release(Fetch<string> www)
     {
         _inFlight.Remove(www);
         www.Dispose();

@@ -1,6 +1,5 @@
 using System.Collections;
 using MergeArena.Engine.Imaging;
-using MergeArena.Engine.Json;
 using MergeArena.Engine.UI;
 using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
@@ -43,7 +42,7 @@ public sealed class AdsManager : Behaviour
     /// <summary>Unscaled seconds without a record after which the loading screen goes on with the authored one.</summary>
     public float OfflineGrace = 3f;
 
-    private float _retryDelay;
+    private Backoff _retry;
     private float _nextRetryAt;
     private float _enabledAt;
     private bool _goOnWithout;
@@ -66,7 +65,7 @@ public sealed class AdsManager : Behaviour
     protected override void Start()
     {
         _adsDataLoaded = false;
-        _retryDelay = FirstRetryDelay;
+        _retry.Reset(FirstRetryDelay);
         _enabledAt = Time.unscaledTime;
         StartStep();
         _isDataLoaded = true;
@@ -108,7 +107,7 @@ public sealed class AdsManager : Behaviour
     private void OnConfigurationServed()
     {
         if (_adsDataLoaded || _fetching || !isActiveAndEnabled) return;
-        _retryDelay = FirstRetryDelay;
+        _retry.Reset(FirstRetryDelay);
         StartStep();
         _isDataLoaded = true;
     }
@@ -141,52 +140,42 @@ public sealed class AdsManager : Behaviour
 
     private IEnumerator GetJsonTextFromUrl(string url)
     {
-        using (var request = WebRequest.Get(url))
+        var fetch = Fetch.Record<AdsDATA>(url);
+        yield return fetch.Send();
+        _fetching = false;
+        if (fetch.NoAddress)
         {
-            yield return request.SendWebRequest();
-            _fetching = false;
-            if (string.IsNullOrEmpty(url))
+            Log.Write("<color=#CE1158>[AdsDATA] Error: Your Url Is Empty, .</color>");
+            Failed();
+        }
+        else if (fetch.Failure == FetchFailure.NoAnswer)
+        {
+            Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} , .</color>", fetch.Reason));
+            Failed();
+        }
+        else
+        {
+            _isDataLoaded = true;
+            if (fetch.Succeeded)
             {
-                Log.Write("<color=#CE1158>[AdsDATA] Error: Your Url Is Empty, .</color>");
-                Failed();
-            }
-            else if (request.isNetworkError || request.isHttpError)
-            {
-                Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} , .</color>", request.error));
-                Failed();
+                AdsDATA = fetch.Value;
+                Log.Write(" Chat Data is Loaded !!!");
+                Log.Write("<color=orange>[AdsDATA]:</color><color=#00796b> Ads DATA  Is loaded successfully from server.</color>");
+                _adsDataLoaded = true;
             }
             else
             {
-                _isDataLoaded = true;
-                AdsDATA fresh = null;
-                string failure = null;
-                try
-                {
-                    fresh = JsonMapper.FromJson<AdsDATA>(request.text);
-                    if (fresh == null) failure = "the document is empty";
-                }
-                catch (JsonMapException e) { failure = e.Message; }
-                if (failure == null)
-                {
-                    AdsDATA = fresh;
-                    Log.Write(" Chat Data is Loaded !!!");
-                    Log.Write("<color=orange>[AdsDATA]:</color><color=#00796b> Ads DATA  Is loaded successfully from server.</color>");
-                    _adsDataLoaded = true;
-                }
-                else
-                {
-                    Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} ,</color>", failure));
-                    _adsDataLoaded = false;
-                    // An unreadable record: go on without in-house adverts rather than wait for good.
-                    AdsDATA.EnableOnerAds = Enable.Disable;
-                    AdsDATA.EnableOnerNative = Enable.Disable;
-                    GoOnWithoutRecord();
-                }
+                Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} ,</color>", fetch.Reason));
+                _adsDataLoaded = false;
+                // An unreadable record: go on without in-house adverts rather than wait for good.
+                AdsDATA.EnableOnerAds = Enable.Disable;
+                AdsDATA.EnableOnerNative = Enable.Disable;
+                GoOnWithoutRecord();
             }
         }
         if (_adsDataLoaded)
         {
-            _retryDelay = FirstRetryDelay;
+            _retry.Reset(FirstRetryDelay);
             PlayerPrefs.SetString("OfferWellappKey", AdsDATA.OfferWellappKey);
             if (Loading2.IsAlive()) Loading2.enabled = true;
             IsRequsitADS = true;
@@ -199,20 +188,22 @@ public sealed class AdsManager : Behaviour
     {
         _isDataLoaded = false;
         // Retried without limit, but with a growing wait so a dead server is not flooded.
-        _nextRetryAt = Time.unscaledTime + _retryDelay;
-        _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+        _nextRetryAt = Time.unscaledTime + _retry.Next(MaxRetryDelay);
     }
 
     private IEnumerator GetFullScreenPicture()
     {
-        using (var request = WebRequest.GetTexture(AdsDATA.ImageUrl, PictureLimits.Picture))
-        {
-            yield return request.SendWebRequest();
-            if (request.result == WebRequestResult.DataProcessingError) Log.Write("[AdsDATA] picture refused: " + request.error);
-            if (request.isNetworkError || request.isHttpError || request.texture == null) AdsDATA.ImageADS = defaultAdsIcon;
-            else if (request.isDone) AdsDATA.ImageADS = Sprite.Create(request.texture, new System.Numerics.Vector4(0, 0, request.texture.width, request.texture.height), System.Numerics.Vector2.Zero, 10f);
-        }
+        var fetch = Fetch.Picture(AdsDATA.ImageUrl, PictureLimits.Picture);
+        yield return fetch.Send();
+        AdsDATA.ImageADS = PictureOrDefault(fetch);
         StartRoutine(FillPanel());
+    }
+
+    /// <summary>The fetched picture as a sprite, or the default icon; a picture turned down is logged.</summary>
+    private Sprite PictureOrDefault(Fetch<Texture2D> fetch)
+    {
+        if (fetch.Result == WebRequestResult.DataProcessingError) Log.Write("[AdsDATA] picture refused: " + fetch.Reason);
+        return fetch.Succeeded ? Sprite.Whole(fetch.Value) : defaultAdsIcon;
     }
 
     private IEnumerator FillPanel()
@@ -237,13 +228,9 @@ public sealed class AdsManager : Behaviour
     private IEnumerator GetNativePicture()
     {
         // The native card draws its picture at about 100 pixels.
-        using (var request = WebRequest.GetTexture(AdsDATA.NativeImageUrl, new PictureLimits(PictureLimits.Picture.MaxSide, PictureLimits.Icon.FitSide)))
-        {
-            yield return request.SendWebRequest();
-            if (request.result == WebRequestResult.DataProcessingError) Log.Write("[AdsDATA] picture refused: " + request.error);
-            if (request.isNetworkError || request.isHttpError || request.texture == null) AdsDATA.NativeImageADS = defaultAdsIcon;
-            else if (request.isDone) AdsDATA.NativeImageADS = Sprite.Create(request.texture, new System.Numerics.Vector4(0, 0, request.texture.width, request.texture.height), System.Numerics.Vector2.Zero, 10f);
-        }
+        var fetch = Fetch.Picture(AdsDATA.NativeImageUrl, new PictureLimits(PictureLimits.Picture.MaxSide, PictureLimits.Icon.FitSide));
+        yield return fetch.Send();
+        AdsDATA.NativeImageADS = PictureOrDefault(fetch);
         IsRequsitNative = true;
     }
 

@@ -45,7 +45,7 @@ public sealed class MoreGame : Behaviour
 
     public float FirstRetryDelay = 1f;
     public float MaxRetryDelay = 30f;
-    private float _retryDelay = 1f;
+    private Backoff _retry;
     private float _nextRetryAt;
 
     protected override void Awake()
@@ -64,7 +64,7 @@ public sealed class MoreGame : Behaviour
     {
         _moreGameDataLoaded = false;
         _dataComplite = false;
-        _retryDelay = FirstRetryDelay;
+        _retry.Reset(FirstRetryDelay);
         if (GanirateData)
         {
             GenerateJsonFile();
@@ -88,49 +88,35 @@ public sealed class MoreGame : Behaviour
     public bool HasInternetConnection() => Application.internetReachability != NetworkReachability.NotReachable;
 
     /// <summary>True while a request for the catalogue is out.</summary>
-    public bool Fetching => _asking != null && !_asking.isDone;
-    private WebRequest _asking;
+    public bool Fetching => _asking != null && _asking.Waiting;
+    private Fetch<MoreGameData> _asking;
 
     private IEnumerator GetJsonTextFromUrl(string url)
     {
-        using (var request = WebRequest.Get(url))
+        var fetch = _asking = Fetch.Record<MoreGameData>(url);
+        yield return fetch.Send();
+        if (fetch.NoAddress)
         {
-            _asking = request;
-            yield return request.SendWebRequest();
-            if (string.IsNullOrEmpty(url))
-            {
-                Log.Write("<color=#CE1158>[MoreGameData] Error: Your Url Is Empty, .</color>");
-                Failed();
-            }
-            else if (request.isNetworkError || request.isHttpError)
-            {
-                Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} , .</color>", request.error));
-                Failed();
-            }
-            else
-            {
-                MoreGameData fresh = null;
-                string failure = null;
-                try
-                {
-                    fresh = JsonMapper.FromJson<MoreGameData>(request.text);
-                    if (fresh == null) failure = "the document is empty";
-                }
-                catch (JsonMapException e) { failure = e.Message; }
-                if (failure == null)
-                {
-                    _MoreGameData = Tidy(fresh);
-                    Log.Write(" More Game Data is Loaded !!!");
-                    Log.Write("<color=orange>[MoreGameData]:</color><color=#00796b> More Game Data  Is loaded successfully from server.</color>");
-                    _moreGameDataLoaded = true;
-                    _retryDelay = FirstRetryDelay;
-                }
-                else
-                {
-                    Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} ,</color>", failure));
-                    _moreGameDataLoaded = false;
-                }
-            }
+            Log.Write("<color=#CE1158>[MoreGameData] Error: Your Url Is Empty, .</color>");
+            Failed();
+        }
+        else if (fetch.Failure == FetchFailure.NoAnswer)
+        {
+            Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} , .</color>", fetch.Reason));
+            Failed();
+        }
+        else if (fetch.Succeeded)
+        {
+            _MoreGameData = Tidy(fetch.Value);
+            Log.Write(" More Game Data is Loaded !!!");
+            Log.Write("<color=orange>[MoreGameData]:</color><color=#00796b> More Game Data  Is loaded successfully from server.</color>");
+            _moreGameDataLoaded = true;
+            _retry.Reset(FirstRetryDelay);
+        }
+        else
+        {
+            Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} ,</color>", fetch.Reason));
+            _moreGameDataLoaded = false;
         }
         if (_moreGameDataLoaded) StartRoutine(GetIcons());
     }
@@ -139,8 +125,7 @@ public sealed class MoreGame : Behaviour
     {
         isDataLoaded = false;
         // Retried while the network is reachable, with a growing wait so a dead server is not asked every frame.
-        _nextRetryAt = Time.unscaledTime + _retryDelay;
-        _retryDelay = Math.Min(MaxRetryDelay, _retryDelay * 2f);
+        _nextRetryAt = Time.unscaledTime + _retry.Next(MaxRetryDelay);
     }
 
     /// <summary>Drops empty entries and keeps at most <see cref="MaxEntries"/>.</summary>
@@ -182,15 +167,11 @@ public sealed class MoreGame : Behaviour
                 Log.Write("[MoreGame] :" + failure);
                 PlayerPrefs.DeleteKey(VersionKey);
             }
-            using (var request = WebRequest.GetTexture(entry.IconUrl, IconLimits))
-            {
-                yield return request.SendWebRequest();
-                var tex = request.texture;
-                if (request.result == WebRequestResult.DataProcessingError)
-                    Log.Write($"[MoreGame] : icon {i} refused: {request.error}");
-                if (request.isNetworkError || request.isHttpError || tex == null) entry.Icon = defaultIcon;
-                else if (request.isDone) entry.Icon = Whole(tex);
-            }
+            var fetch = Fetch.Picture(entry.IconUrl, IconLimits);
+            yield return fetch.Send();
+            if (fetch.Result == WebRequestResult.DataProcessingError)
+                Log.Write($"[MoreGame] : icon {i} refused: {fetch.Reason}");
+            entry.Icon = fetch.Succeeded ? Sprite.Whole(fetch.Value) : defaultIcon;
             Log.Write("New Image loded from url :" + i);
         }
         _dataComplite = true;
@@ -215,12 +196,9 @@ public sealed class MoreGame : Behaviour
         catch (FormatException e) { return e.Message; }
         var tex = new Texture2D(1, 1);
         if (bytes.Length == 0 || !tex.LoadImage(bytes, IconLimits)) return "cached icon " + i + " is not a picture";
-        icon = Whole(tex);
+        icon = Sprite.Whole(tex);
         return null;
     }
-
-    private static Sprite Whole(Texture2D tex) =>
-        Sprite.Create(tex, new System.Numerics.Vector4(0, 0, tex.width, tex.height), System.Numerics.Vector2.Zero, 10f);
 
     private IEnumerator SaveCache(MoreGameData catalogue)
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text.RegularExpressions;
 using MergeArena.Engine.Imaging;
-using MergeArena.Engine.Json;
 using MergeArena.Engine.UI;
 using MergeArena.Engine.Web;
 using MergeArena.Game.State;
@@ -41,43 +40,34 @@ public sealed partial class ServerData : Behaviour
 
     private IEnumerator CheckConnection()
     {
-        using (var probe = WebRequest.Get(probeURL))
+        var probe = Fetch.Text(WebRequest.Get(probeURL));
+        yield return probe.Send();
+        if (!probe.Succeeded)
         {
-            yield return probe.SendWebRequest();
-            if (probe.isNetworkError || probe.isHttpError)
+            Log.Write("local data");
+            string id = GetId();
+            if (id != "none" && id != "")
             {
-                Log.Write("local data");
-                string id = GetId();
-                if (id != "none" && id != "")
-                {
-                    ShowTitle(GetName());
-                    ShowSaved(image_icon, id, "icon");
-                    ShowSaved(image_start, id, "start");
-                }
-                yield break;
+                ShowTitle(GetName());
+                ShowSaved(image_icon, id, "icon");
+                ShowSaved(image_start, id, "start");
             }
+            yield break;
         }
         StartRoutine(GetData(jsonURL));
     }
 
     private IEnumerator GetData(string url)
     {
-        using var request = WebRequest.Get(url);
-        yield return request.SendWebRequest();
-        if (request.isNetworkError || request.isHttpError) yield break;
-
-        Data data;
-        try { data = JsonMapper.FromJson<Data>(request.text); }
-        catch (JsonMapException e)
+        var fetch = Fetch.Record<Data>(url);
+        yield return fetch.Send();
+        if (fetch.Failure == FetchFailure.NoAnswer) yield break;
+        if (!fetch.Succeeded)
         {
-            Log.Write("promoted game document could not be read: " + e.Message);
+            Log.Write("promoted game document could not be read: " + fetch.Reason);
             yield break;
         }
-        if (data == null)
-        {
-            Log.Write("promoted game document could not be read: the document is empty");
-            yield break;
-        }
+        var data = fetch.Value;
         data.Name ??= "";
         data.IdGame ??= "";
         Log.Write(data.Name);
@@ -93,12 +83,12 @@ public sealed partial class ServerData : Behaviour
 
     private IEnumerator GetPicture(string url, string kind)
     {
-        using var request = WebRequest.GetTexture(url, LimitsOf(kind));
-        yield return request.SendWebRequest();
-        if (request.result == WebRequestResult.DataProcessingError)
-            Log.Write($"promoted game picture {url} refused: {request.error}");
-        if (request.isNetworkError || request.isHttpError || request.texture == null) yield break;
-        var tex = request.texture;
+        var fetch = Fetch.Picture(url, LimitsOf(kind));
+        yield return fetch.Send();
+        if (fetch.Result == WebRequestResult.DataProcessingError)
+            Log.Write($"promoted game picture {url} refused: {fetch.Reason}");
+        if (!fetch.Succeeded) yield break;
+        var tex = fetch.Value;
         string id = GetId();
         var target = kind == "icon" ? image_icon : image_start;
         if (target.IsAlive()) target.texture = tex;

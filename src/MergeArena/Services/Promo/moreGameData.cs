@@ -1,6 +1,5 @@
 using System.Collections;
 using MergeArena.Engine.Imaging;
-using MergeArena.Engine.Json;
 using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
 using static MergeArena.Services.Config.EnumManger;
@@ -47,7 +46,7 @@ public sealed class moreGameData : Behaviour
             _config = JsonManager.instance.IsAlive() ? JsonManager.instance : null;
             if (_config != null) _config.ConfigurationServed += OnConfigurationServed;
         }
-        Fetch();
+        FetchList();
     }
 
     protected override void OnDestroy()
@@ -58,10 +57,10 @@ public sealed class moreGameData : Behaviour
     // Started on the authored record (the configuration came late): the list is fetched from the served address now.
     private void OnConfigurationServed()
     {
-        if (!_fetched && isActiveAndEnabled) Fetch();
+        if (!_fetched && isActiveAndEnabled) FetchList();
     }
 
-    private void Fetch()
+    private void FetchList()
     {
         string url;
         if (UseMasterData == JsonType.Slive) url = jsonFileURL;
@@ -78,26 +77,21 @@ public sealed class moreGameData : Behaviour
     private IEnumerator GetList(string url)
     {
         _fetched = true;
-        using (var request = WebRequest.Get(url))
+        var fetch = Fetch.Record(url, JsonHelper.GetArray<Games>);
+        yield return fetch.Send();
+        // A dead network is no response at all: nothing to read.
+        if (fetch.Failure == FetchFailure.NoAnswer) yield break;
+        if (fetch.Failure == FetchFailure.Empty)
         {
-            request.chunkedTransfer = false;
-            yield return request.SendWebRequest();
-            // A dead network is no response at all: nothing to read.
-            if (request.isHttpError || request.isNetworkError || !request.isDone) yield break;
-            Games[] list;
-            try { list = JsonHelper.GetArray<Games>(request.text); }
-            catch (JsonMapException e)
-            {
-                Log.Write("[More Game Data] the list could not be read: " + e.Message);
-                yield break;
-            }
-            if (list == null)
-            {
-                Log.Write("[More Game Data] the list could not be read: it is empty (null)");
-                yield break;
-            }
-            GamesList = Tidy(list);
+            Log.Write("[More Game Data] the list could not be read: it is empty (null)");
+            yield break;
         }
+        if (!fetch.Succeeded)
+        {
+            Log.Write("[More Game Data] the list could not be read: " + fetch.Reason);
+            yield break;
+        }
+        GamesList = Tidy(fetch.Value);
         StartRoutine(GetIcons());
     }
 
@@ -123,13 +117,11 @@ public sealed class moreGameData : Behaviour
         var list = GamesList;
         for (int i = 0; i < list.Length; i++)
         {
-            using var request = WebRequest.GetTexture(list[i].IconUrl, new PictureLimits(MaxIconSide, IconSide));
-            yield return request.SendWebRequest();
-            var tex = request.texture;
-            if (request.result == WebRequestResult.DataProcessingError)
-                Log.Write($"[More Game Data] icon {i} refused: {request.error}");
-            if (request.isNetworkError || request.isHttpError || tex == null) list[i].Icon = defaultIcon;
-            else if (request.isDone) list[i].Icon = Sprite.Create(tex, new System.Numerics.Vector4(0, 0, tex.width, tex.height), System.Numerics.Vector2.Zero, 10f);
+            var fetch = Fetch.Picture(list[i].IconUrl, new PictureLimits(MaxIconSide, IconSide));
+            yield return fetch.Send();
+            if (fetch.Result == WebRequestResult.DataProcessingError)
+                Log.Write($"[More Game Data] icon {i} refused: {fetch.Reason}");
+            list[i].Icon = fetch.Succeeded ? Sprite.Whole(fetch.Value) : defaultIcon;
         }
         isDatacompl = true;
     }
