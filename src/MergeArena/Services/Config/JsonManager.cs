@@ -157,17 +157,7 @@ public sealed class JsonManager : Behaviour
         if (delay > 0f) yield return new WaitForSecondsRealtime(delay);
         var fetch = Fetch.Record<MasterData>(url);
         yield return fetch.Send();
-        if (fetch.NoAddress)
-        {
-            Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error: Your Url Is Empty, .</color>");
-            isDataLoaded = false;
-        }
-        else if (fetch.Failure == FetchFailure.NoAnswer)
-        {
-            Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{fetch.Reason} , .</color>");
-            isDataLoaded = false;
-        }
-        else if (fetch.Succeeded)
+        if (fetch.Succeeded)
         {
             isDataLoaded = true;
             MasterData = fetch.Value;
@@ -177,9 +167,8 @@ public sealed class JsonManager : Behaviour
         }
         else
         {
-            // An unreadable document is a failed fetch: the record stays and the fetch is retried.
-            Log.Write($"<color=#CE1158>[JsonMaster][{_JsonType}] Error:{fetch.Reason} ,</color>");
-            _jsonDataLoaded = false;
+            // An unreadable document is a failed fetch too: the record stays and the fetch is retried.
+            if (!ServiceFetch.LogFailure($"[JsonMaster][{_JsonType}]", fetch)) _jsonDataLoaded = false;
             isDataLoaded = false;
         }
         _lastFetchFailed = !isDataLoaded;

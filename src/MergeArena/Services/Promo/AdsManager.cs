@@ -143,35 +143,23 @@ public sealed class AdsManager : Behaviour
         var fetch = Fetch.Record<AdsDATA>(url);
         yield return fetch.Send();
         _fetching = false;
-        if (fetch.NoAddress)
+        if (fetch.Succeeded)
         {
-            Log.Write("<color=#CE1158>[AdsDATA] Error: Your Url Is Empty, .</color>");
-            Failed();
+            _isDataLoaded = true;
+            AdsDATA = fetch.Value;
+            Log.Write(" Chat Data is Loaded !!!");
+            Log.Write("<color=orange>[AdsDATA]:</color><color=#00796b> Ads DATA  Is loaded successfully from server.</color>");
+            _adsDataLoaded = true;
         }
-        else if (fetch.Failure == FetchFailure.NoAnswer)
-        {
-            Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} , .</color>", fetch.Reason));
-            Failed();
-        }
+        else if (ServiceFetch.LogFailure("[AdsDATA]", fetch)) Failed();
         else
         {
             _isDataLoaded = true;
-            if (fetch.Succeeded)
-            {
-                AdsDATA = fetch.Value;
-                Log.Write(" Chat Data is Loaded !!!");
-                Log.Write("<color=orange>[AdsDATA]:</color><color=#00796b> Ads DATA  Is loaded successfully from server.</color>");
-                _adsDataLoaded = true;
-            }
-            else
-            {
-                Log.Write(string.Format("<color=#CE1158>[AdsDATA] Error:{0} ,</color>", fetch.Reason));
-                _adsDataLoaded = false;
-                // An unreadable record: go on without in-house adverts rather than wait for good.
-                AdsDATA.EnableOnerAds = Enable.Disable;
-                AdsDATA.EnableOnerNative = Enable.Disable;
-                GoOnWithoutRecord();
-            }
+            _adsDataLoaded = false;
+            // An unreadable record: go on without in-house adverts rather than wait for good.
+            AdsDATA.EnableOnerAds = Enable.Disable;
+            AdsDATA.EnableOnerNative = Enable.Disable;
+            GoOnWithoutRecord();
         }
         if (_adsDataLoaded)
         {

@@ -95,17 +95,7 @@ public sealed class MoreGame : Behaviour
     {
         var fetch = _asking = Fetch.Record<MoreGameData>(url);
         yield return fetch.Send();
-        if (fetch.NoAddress)
-        {
-            Log.Write("<color=#CE1158>[MoreGameData] Error: Your Url Is Empty, .</color>");
-            Failed();
-        }
-        else if (fetch.Failure == FetchFailure.NoAnswer)
-        {
-            Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} , .</color>", fetch.Reason));
-            Failed();
-        }
-        else if (fetch.Succeeded)
+        if (fetch.Succeeded)
         {
             _MoreGameData = Tidy(fetch.Value);
             Log.Write(" More Game Data is Loaded !!!");
@@ -113,11 +103,8 @@ public sealed class MoreGame : Behaviour
             _moreGameDataLoaded = true;
             _retry.Reset(FirstRetryDelay);
         }
-        else
-        {
-            Log.Write(string.Format("<color=#CE1158>[MoreGameData] Error:{0} ,</color>", fetch.Reason));
-            _moreGameDataLoaded = false;
-        }
+        else if (ServiceFetch.LogFailure("[MoreGameData]", fetch)) Failed();
+        else _moreGameDataLoaded = false;
         if (_moreGameDataLoaded) StartRoutine(GetIcons());
     }
 
