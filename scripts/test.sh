@@ -126,6 +126,17 @@ results=$(mktemp -d)
 trap 'rm -rf "$results"; stop_test_postgres' EXIT
 trap 'exit 130' INT TERM HUP
 start_test_postgres
+# Built first with warnings as errors, as CI does, so a change that adds one is stopped here.
+no_build=0
+for a in "${extra[@]}"; do [ "$a" = --no-build ] && no_build=1; done
+if [ $no_build = 0 ]; then
+  if ! dotnet build MergeArena.slnx --nologo -v q -c Debug -warnaserror; then
+    echo "the build failed (warnings count as errors); see above"
+    echo "0 passed, 1 failed, 0 skipped"
+    exit 1
+  fi
+  extra+=(--no-build)
+fi
 run=(dotnet test MergeArena.slnx --nologo -v q --results-directory "$results" --logger trx
      --logger "console;verbosity=minimal" "${extra[@]}")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && command -v xauth >/dev/null 2>&1; then

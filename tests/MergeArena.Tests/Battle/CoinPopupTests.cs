@@ -34,7 +34,7 @@ public class CoinPopupTests
         var victim = s.E.list_active_monsters[0];
         var before = Objects.FindObjectsOfType<CoinPopup>().ToHashSet();
         CoinPopup.ShowAndPay(victim.text_pref, victim.transform, 5);
-        var popup = Assert.Single(Objects.FindObjectsOfType<CoinPopup>().Where(c => !before.Contains(c)));
+        var popup = Assert.Single(Objects.FindObjectsOfType<CoinPopup>(), c => !before.Contains(c));
         float y0 = popup.label_holder.position.Y;
         var heights = new List<float>();
         var alphas = new List<float>();
