@@ -41,8 +41,10 @@ public static class Arena
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 52f;
         c.backgroundColor = Palette.Sky;
-        cam.transform.position = new Vector3(0f, 15.5f, -19.5f);
-        cam.transform.LookAt(new Vector3(0f, 0f, 1.2f));
+        // Framed so that the far side's units, with their bars and coin popups, stand below the
+        // controls across the top of the screen, and the board above the buy controls.
+        cam.transform.position = new Vector3(0f, 15.5f, -20.5f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 3.75f));
         return c;
     }
 

@@ -70,7 +70,8 @@ public static class MainSceneBuilder
 
         var (rewardsOpen, _) = RewardsBuilder.BuildDailyRewards(canvas);
         rewardsOpen.transform.SetParent(ui.ingame.transform, false);
-        rewardsOpen.GetComponent<RectTransform>().anchoredPosition = new Vector2(58, 250);
+        // In the top row beside the coins: the column under them would stand over the far side of the arena.
+        rewardsOpen.GetComponent<RectTransform>().anchoredPosition = new Vector2(276, 52);
         // The native advert card sits under the lose panel's card, where a player pauses anyway.
         var native = PromoBuilder.BuildNativePanel(ui.lose_panel.transform);
         var nativeCard = native.transform.Find("NativeAdsPanal")?.GetComponent<RectTransform>();

@@ -22,14 +22,14 @@ public static class RewardsBuilder
         rewards.iconGemsSprite = GemPicture;
         rewards.iconMetalsSprite = SpriteFactory.Disc(Palette.Stone, Palette.Stone.Scale(0.7f), 256);
 
-        var open = UiKit.Button(canvas, "OpenDailyRewards", null, Palette.Purple, PurpleDark, 0f, 0f, 96, 96, 66, 160);
-        var gift = UiKit.At(open.transform, "Icon", 0.5f, 0.5f, 58, 58, 0, -4).gameObject.AddComponent<Image>();
+        var open = UiKit.Button(canvas, "OpenDailyRewards", null, Palette.Purple, PurpleDark, 0f, 0f, 78, 78, 66, 160);
+        var gift = UiKit.At(open.transform, "Icon", 0.5f, 0.5f, 50, 50, 0, -3).gameObject.AddComponent<Image>();
         gift.sprite = GiftPicture; gift.preserveAspect = true; gift.raycastTarget = false;
-        var badge = UiKit.At(open.transform, "ReadyBadge", 1f, 0f, 38, 38, -6, 6);
+        var badge = UiKit.At(open.transform, "ReadyBadge", 1f, 0f, 32, 32, -4, 4);
         var badgeImg = badge.gameObject.AddComponent<Image>();
         badgeImg.sprite = SpriteFactory.Disc(Palette.Bad, Palette.White, 64);
         badgeImg.raycastTarget = false;
-        UiKit.FillLabel(badge.transform, "Mark", "!", 26, Palette.White).rectTransform.anchoredPosition = new System.Numerics.Vector2(0, -1);
+        UiKit.FillLabel(badge.transform, "Mark", "!", 22, Palette.White).rectTransform.anchoredPosition = new System.Numerics.Vector2(0, -1);
         badge.gameObject.SetActive(false);
         rewards.openButton = open;
 

@@ -52,4 +52,81 @@ public class CoinPopupTests
         s.Seconds(0.15);
         Assert.False(popup.IsAlive() && popup.gameObject.activeInHierarchy, "gone after its second");
     }
+
+    /// <summary>The box a popup's letters cover, in world units (its label's height is the canvas height).</summary>
+    private static (float x0, float y0, float x1, float y1) Box(CoinPopup p)
+    {
+        var c = p.label_holder.gameObject.GetComponent<Canvas>();
+        var at = p.label_holder.position;
+        float w = c.worldSize.X * c.worldUnitsPerPixel * 0.5f, h = CoinPopup.LetterHeight * 0.5f;
+        return (at.X - w, at.Y - h, at.X + w, at.Y + h);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.05)]
+    [InlineData(0.2)]
+    public void Quick_paying_hits_on_one_unit_show_one_popup_each_none_covering_another(double gap)
+    {
+        // Popups of hits in quick succession used to start at one height and rise together, one over the other.
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); p.SetInt("coin", 0); });
+        var victim = Assert.Single(s.E.list_active_monsters);
+        var pref = victim.text_pref;
+        int coins = s.Coins;
+        for (int i = 0; i < 4; i++)
+        {
+            CoinPopup.ShowAndPay(pref, victim.transform, 5 + i);
+            if (gap > 0) s.Seconds(gap); else s.Frames(1);
+        }
+        s.Frames(1);
+        var shown = victim.GetComponentsInChildren<CoinPopup>().ToList();
+        Assert.Equal(4, shown.Count);
+        Assert.Equal(new[] { "5$", "6$", "7$", "8$" }, shown.Select(p => p.label.text).OrderBy(t => t));
+        Assert.Equal(coins + 5 + 6 + 7 + 8, s.Coins);
+        Assert.Equal(4, Log.Count("coins"));
+        for (int a = 0; a < shown.Count; a++)
+        for (int b = a + 1; b < shown.Count; b++)
+        {
+            var (ax0, ay0, ax1, ay1) = Box(shown[a]);
+            var (bx0, by0, bx1, by1) = Box(shown[b]);
+            bool overlap = ax0 < bx1 && bx0 < ax1 && ay0 < by1 && by0 < ay1;
+            Assert.False(overlap, $"{shown[a].label.text} and {shown[b].label.text} cover each other");
+        }
+        // One second after its hit each is gone.
+        s.Seconds(1.05);
+        Assert.Empty(victim.GetComponentsInChildren<CoinPopup>());
+    }
+
+    /// <summary>Where a popup's letters land on screen: the corners of its box through the camera.</summary>
+    private static (float x0, float y0, float x1, float y1) OnScreen(CoinPopup p)
+    {
+        var (x0, y0, x1, y1) = Box(p);
+        float z = p.label_holder.position.Z;
+        var cam = Camera.main;
+        var a = cam.WorldToScreenPoint(new System.Numerics.Vector3(x0, y1, z));
+        var b = cam.WorldToScreenPoint(new System.Numerics.Vector3(x1, y0, z));
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    [Fact]
+    public void Popups_of_two_units_side_by_side_do_not_cover_one_another_on_screen()
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); p.SetInt("level_general", 1); });
+        var (a, b) = (s.E.list_active_monsters[0], s.E.list_active_monsters[1]);
+        b.transform.position = a.transform.position + new System.Numerics.Vector3(1.1f, 0, 0.4f);
+        for (int i = 0; i < 4; i++)
+        {
+            CoinPopup.ShowAndPay(a.text_pref, (i % 2 == 0 ? a : b).transform, 10 + i);
+            s.Seconds(0.1);
+        }
+        var shown = Objects.FindObjectsOfType<CoinPopup>().Where(p => p.label != null && p.label.text.EndsWith('$')).ToList();
+        Assert.Equal(4, shown.Count);
+        for (int i = 0; i < shown.Count; i++)
+        for (int j = i + 1; j < shown.Count; j++)
+        {
+            var (ax0, ay0, ax1, ay1) = OnScreen(shown[i]);
+            var (bx0, by0, bx1, by1) = OnScreen(shown[j]);
+            Assert.False(ax0 < bx1 - 1 && bx0 < ax1 - 1 && ay0 < by1 - 1 && by0 < ay1 - 1, $"{shown[i].label.text} and {shown[j].label.text} cover each other on screen");
+        }
+    }
 }

@@ -7,7 +7,17 @@ public sealed class CoinPopup : Behaviour
 {
     public Transform label_holder;
     public Text label;
-    public float rise = 1.4f;
+    public float rise = 0.8f;
+    /// <summary>Height of a popup's letters in world units.</summary>
+    public const float LetterHeight = 0.45f;
+    /// <summary>
+    /// Quick hits on one unit stagger their popups' start: a new one starts just above any popup of
+    /// the same unit still rising where it would appear, at most this high over the usual start, so
+    /// each hit keeps its own popup and none covers another.
+    /// </summary>
+    public const float MaxLift = 1.8f;
+    /// <summary>Room from one popup's letters to the next one's.</summary>
+    public const float Spacing = LetterHeight + 0.01f;
     private float _age;
 
     protected override void Update()
@@ -33,9 +43,73 @@ public sealed class CoinPopup : Behaviour
         var rt = clone.GetComponent<MergeArena.Engine.UI.RectTransform>();
         if (rt != null) rt.anchoredPosition = new System.Numerics.Vector2(Rng.Range(-1f, 1f), rt.anchoredPosition.Y);
         MergeArena.Game.Screen.UiManager.instance.calcul_total_coin_in_level(hit_coin);
+        clone.GetComponent<CoinPopup>()?.Stagger();
         var label = clone.GetComponentInChildren<MergeArena.Engine.UI.Text>();
         if (label != null) label.text = hit_coin + "$";
         Destroy(clone, 1.0f);
         MergeArena.Game.Screen.UiManager.instance.increase_money(hit_coin);
+    }
+
+    /// <summary>The popups on screen now, of every unit.</summary>
+    private static readonly List<CoinPopup> Live = new();
+
+    private static void ResetStatics() => Live.Clear();
+
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
+
+    /// <summary>How finely the start heights are tried, in world units.</summary>
+    private const float Step = 0.06f;
+
+    /// <summary>
+    /// Starts this new popup at the lowest height (up to <see cref="MaxLift"/> over the usual start) where
+    /// its letters cover no other popup on screen, of this unit or one beside it. They rise alike, so
+    /// once apart they stay apart.
+    /// </summary>
+    private void Stagger()
+    {
+        if (label_holder == null) return;
+        var cam = Camera.main;
+        var start = label_holder.localPosition;
+        var origin = label_holder.parent.position + start;
+        float best = 0f, bestCover = float.MaxValue;
+        for (float lift = 0f; lift <= MaxLift + 1e-4f; lift += Step)
+        {
+            var mine = ScreenBox(cam, origin + new System.Numerics.Vector3(0, lift, 0), Width(this));
+            float cover = 0f;
+            for (int i = 0; i < Live.Count; i++)
+            {
+                var other = Live[i];
+                if (ReferenceEquals(other, this) || other.label_holder == null || !other.IsAlive()) continue;
+                cover += Covered(mine, ScreenBox(cam, other.label_holder.position, Width(other)));
+            }
+            if (cover <= 0f) { best = lift; bestCover = 0f; break; }
+            if (cover < bestCover) { best = lift; bestCover = cover; }
+        }
+        label_holder.localPosition = new System.Numerics.Vector3(start.X, start.Y + best, start.Z);
+    }
+
+    /// <summary>The box of a popup's letters on screen (in world units where there is no camera).</summary>
+    private static (float x0, float y0, float x1, float y1) ScreenBox(Camera cam, System.Numerics.Vector3 at, float width)
+    {
+        if (cam == null) return (at.X - width / 2f, at.Y - Spacing / 2f, at.X + width / 2f, at.Y + Spacing / 2f);
+        var c = cam.WorldToScreenPoint(at);
+        if (float.IsNaN(c.X)) return (0, 0, 0, 0);
+        // Pixels per world unit at that depth.
+        float k = MergeArena.Engine.Screen.height / (2f * c.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f));
+        float hw = width * k / 2f, hh = Spacing * k / 2f;
+        return (c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
+    }
+
+    private static float Covered((float x0, float y0, float x1, float y1) a, (float x0, float y0, float x1, float y1) b)
+    {
+        float w = MathF.Min(a.x1, b.x1) - MathF.Max(a.x0, b.x0), h = MathF.Min(a.y1, b.y1) - MathF.Max(a.y0, b.y0);
+        return w > 0f && h > 0f ? w * h : 0f;
+    }
+
+    private static float Width(CoinPopup p)
+    {
+        var c = p.label_holder?.gameObject.GetComponent<Canvas>();
+        return c == null ? 1f : c.worldSize.X * c.worldUnitsPerPixel;
     }
 }
