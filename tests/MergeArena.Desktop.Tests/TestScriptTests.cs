@@ -67,6 +67,8 @@ public sealed class TestScriptTests : IDisposable
     private void Stub(string name, string body)
     {
         string path = Path.Combine(Bin, name);
+        // Never write through a link to the machine's real program.
+        File.Delete(path);
         File.WriteAllText(path, "#!/bin/bash\n" + body + "\n");
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
