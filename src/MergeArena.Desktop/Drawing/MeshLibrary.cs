@@ -1,51 +1,73 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = MergeArena.Engine.Color;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
 namespace MergeArena.Desktop.Drawing;
 
 /// <summary>
-/// The primitive meshes, uploaded once, and the lit material they are drawn with. Every shape
-/// fills the unit cube centred on its origin (a capsule: half as wide as tall), so a transform's
-/// scale is the shape's size.
+/// The primitive meshes in levels of detail, the meshes of rigid groups of parts (a unit's figure,
+/// the arena) built once from their parts, and the lit material they are all drawn with. Every
+/// mesh is indexed and uploaded once; the detail drawn follows the size on screen.
 /// </summary>
 public sealed unsafe class MeshLibrary : IDisposable
 {
+    // Lit per vertex: ambient from a sky/ground hemisphere plus one sun, so faces facing different
+    // ways read apart. The parts are smooth and matte, so this looks as lit per pixel would, while
+    // each pixel only takes its colour.
     private const string VertexShader = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matNormal;
-out vec3 fragNormal;
-void main()
-{
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    // Ambient from a sky/ground hemisphere plus one sun, so faces facing different ways read apart.
-    private const string FragmentShader = @"#version 330
-in vec3 fragNormal;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
-out vec4 finalColor;
+out vec4 fragColor;
 void main()
 {
-    vec3 n = normalize(fragNormal);
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec4 base = colDiffuse * vertexColor;
     float sun = max(dot(n, -lightDir), 0.0);
     float hemi = 0.5 + 0.5 * n.y;
     vec3 ambient = mix(vec3(0.42, 0.40, 0.38), vec3(0.62, 0.66, 0.72), hemi);
-    vec3 lit = colDiffuse.rgb * (ambient + vec3(0.55, 0.52, 0.48) * sun);
-    finalColor = vec4(min(lit, vec3(1.0)), colDiffuse.a);
+    fragColor = vec4(min(base.rgb * (ambient + vec3(0.55, 0.52, 0.48) * sun), vec3(1.0)), base.a);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private readonly Mesh[] _meshes = new Mesh[7];
-    private readonly Matrix4x4[] _base = new Matrix4x4[7];
-    private Mesh _capsuleCap;
+    private const string FragmentShader = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = fragColor;
+}";
+
+    /// <summary>Segments around a round shape, fewest first; a level is used while its facets stay within a pixel of the true outline.</summary>
+    public static readonly int[] Levels = { 6, 8, 10, 12, 16, 20, 24, 32 };
+    private const float OutlineError = 0.6f;
+
+    private const int ShapeCount = 7;
+    private readonly Mesh[] _shapes = new Mesh[ShapeCount * 8];
+    private readonly bool[] _shapeReady = new bool[ShapeCount * 8];
+    private readonly MeshBuilder _builder = new();
     private Material _material;
     public Shader Shader { get; }
+
+    private readonly Dictionary<(ulong Content, int Bucket), Group> _groups = new();
+    private readonly List<(ulong, int)> _stale = new();
+    private int _frame;
+
+    /// <summary>A rigid group's mesh, or meshes when its vertices exceed one mesh's indices.</summary>
+    public sealed class Group
+    {
+        public Mesh[] Meshes;
+        public float Radius;
+        public int LastUsed;
+    }
+
+    /// <summary>The bounding radius of a built group about its origin, in its own units; 0 before it is built.</summary>
+    public float GroupRadius(ulong content, int bucket) => _groups.TryGetValue((content, bucket), out var g) ? g.Radius : 0f;
 
     public MeshLibrary()
     {
@@ -56,39 +78,104 @@ void main()
         SetShaderValue(Shader, loc, dir, ShaderUniformDataType.Vec3);
         _material = LoadMaterialDefault();
         _material.Shader = Shader;
-
-        Set(PrimitiveShape.Cube, GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        Set(PrimitiveShape.Sphere, GenMeshSphere(0.5f, 14, 18), Matrix4x4.Identity);
-        // Raylib builds cylinders and cones up from y = 0; the engine's stand on their centre.
-        Set(PrimitiveShape.Cylinder, GenMeshCylinder(0.5f, 1f, 20), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        Set(PrimitiveShape.Cone, GenMeshCone(0.5f, 1f, 20), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        Set(PrimitiveShape.Plane, GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
-        Set(PrimitiveShape.Capsule, GenMeshCylinder(0.25f, 0.5f, 16), Matrix4x4.CreateTranslation(0, -0.25f, 0));
-        _capsuleCap = GenMeshSphere(0.25f, 10, 14);
-        // Raylib's torus stands in the XY plane; lay it flat like a ring on the ground.
-        Set(PrimitiveShape.Torus, GenMeshTorus(0.25f, 1f, 24, 12), Matrix4x4.CreateRotationX(MathF.PI / 2));
     }
 
-    private void Set(PrimitiveShape s, Mesh m, Matrix4x4 baseMatrix)
+    /// <summary>The level of detail for a round part <paramref name="pixels"/> across on screen.</summary>
+    public static int LevelFor(float pixels)
     {
-        _meshes[(int)s] = m;
-        _base[(int)s] = baseMatrix;
+        float r = MathF.Max(0f, pixels) * 0.5f;
+        for (int i = 0; i < Levels.Length; i++)
+            if (r * (1f - MathF.Cos(MathF.PI / Levels[i])) <= OutlineError) return i;
+        return Levels.Length - 1;
     }
 
-    /// <summary>Draws a shape with a world matrix already in Raylib's space (System.Numerics row-vector form).</summary>
-    public void Draw(PrimitiveShape shape, in Matrix4x4 world, RlColor color)
+    private Mesh Shape(PrimitiveShape shape, int level)
     {
-        int i = (int)shape;
-        if ((uint)i >= (uint)_meshes.Length) return;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        var m = _base[i] * world;
-        DrawMesh(_meshes[i], _material, Matrix4x4.Transpose(m));
-        if (shape == PrimitiveShape.Capsule)
+        int k = (int)shape * 8 + level;
+        if (!_shapeReady[k])
         {
-            DrawMesh(_capsuleCap, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0.25f, 0) * world));
-            DrawMesh(_capsuleCap, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -0.25f, 0) * world));
+            _builder.Clear();
+            _builder.Add(shape, Levels[level], Matrix4x4.Identity, RlColor.White);
+            _shapes[k] = _builder.Upload();
+            _shapeReady[k] = true;
+        }
+        return _shapes[k];
+    }
+
+    /// <summary>Draws a shape with a world matrix already in Raylib's space (System.Numerics row-vector form), <paramref name="pixels"/> across on screen.</summary>
+    public void Draw(PrimitiveShape shape, in Matrix4x4 world, RlColor color, float pixels)
+    {
+        if ((uint)shape >= ShapeCount) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        DrawMesh(Shape(shape, LevelFor(pixels)), _material, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>The bucket of a group seen at <paramref name="pixelsPerUnit"/>: steps of √2, so a moving group seldom changes bucket.</summary>
+    public static int BucketFor(float pixelsPerUnit) => Math.Clamp((int)MathF.Ceiling(2f * MathF.Log2(MathF.Max(pixelsPerUnit, 1f))), 0, 40);
+
+    /// <summary>The largest number of pixels per unit that a bucket stands for.</summary>
+    public static float BucketScale(int bucket) => MathF.Pow(2f, bucket * 0.5f);
+
+    /// <summary>Adds a group's parts through <see cref="AddPart"/>, sizing them for <paramref name="pixelsPerUnit"/> of the group's units.</summary>
+    public delegate void GroupParts(MeshLibrary library, float pixelsPerUnit);
+
+    /// <summary>
+    /// Draws a rigid group by its content key, building its mesh at this bucket's detail the first
+    /// time; <paramref name="parts"/> is asked only then.
+    /// </summary>
+    public void DrawGroup(ulong content, int bucket, in Matrix4x4 world, GroupParts parts)
+    {
+        if (!_groups.TryGetValue((content, bucket), out var g))
+        {
+            _pieces.Clear();
+            _builder.Clear();
+            _radius = 0;
+            parts(this, BucketScale(bucket));
+            if (_builder.VertexCount > 0) Piece();
+            g = new Group { Meshes = _pieces.ToArray(), Radius = _radius };
+            _groups[(content, bucket)] = g;
+        }
+        g.LastUsed = _frame;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        var m = Matrix4x4.Transpose(world);
+        for (int i = 0; i < g.Meshes.Length; i++) DrawMesh(g.Meshes[i], _material, m);
+    }
+
+    private readonly List<Mesh> _pieces = new();
+    private float _radius;
+
+    private void Piece()
+    {
+        _radius = MathF.Max(_radius, _builder.Radius());
+        _pieces.Add(_builder.Upload());
+        _builder.Clear();
+    }
+
+    /// <summary>Adds one part to the group being built, sized in pixels on screen to pick its detail.</summary>
+    public void AddPart(PrimitiveShape shape, in Matrix4x4 local, RlColor color, float pixels)
+    {
+        if ((uint)shape >= ShapeCount) return;
+        int segments = Levels[LevelFor(pixels)];
+        if (!_builder.HasRoomFor(MeshBuilder.VerticesOf(shape, segments))) Piece();
+        _builder.Add(shape, segments, local, color);
+    }
+
+    /// <summary>Ends a frame: meshes of groups not drawn for a while are let go.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if ((_frame & 63) != 0) return;
+        _stale.Clear();
+        foreach (var kv in _groups) if (_frame - kv.Value.LastUsed > 300) _stale.Add(kv.Key);
+        foreach (var k in _stale)
+        {
+            foreach (var m in _groups[k].Meshes) UnloadMesh(m);
+            _groups.Remove(k);
         }
     }
+
+    /// <summary>Meshes of rigid groups held now; for tests and diagnostics.</summary>
+    public int GroupCount => _groups.Count;
 
     /// <summary>The edges of a shape as lines (box edges for boxes, rings for round shapes).</summary>
     public static void DrawWires(PrimitiveShape shape, in Matrix4x4 world, RlColor color)
@@ -151,8 +238,9 @@ void main()
 
     public void Dispose()
     {
-        foreach (var m in _meshes) UnloadMesh(m);
-        UnloadMesh(_capsuleCap);
+        for (int k = 0; k < _shapes.Length; k++) if (_shapeReady[k]) UnloadMesh(_shapes[k]);
+        foreach (var g in _groups.Values) foreach (var m in g.Meshes) UnloadMesh(m);
+        _groups.Clear();
         UnloadShader(Shader);
     }
 }

@@ -6,6 +6,7 @@ using Color = MergeArena.Engine.Color;
 using static Raylib_cs.Raylib;
 using EngineCamera = MergeArena.Engine.Camera;
 using Rectangle = Raylib_cs.Rectangle;
+using EngineImage = MergeArena.Engine.UI.Image;
 
 namespace MergeArena.Desktop.Drawing;
 
@@ -16,18 +17,31 @@ namespace MergeArena.Desktop.Drawing;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    // Engine space is left-handed (+Z forward), Raylib's right-handed: mirror Z on both sides.
-    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Matrix4x4 MirrorZ = DrawList.MirrorZ;
 
     private readonly MeshLibrary _meshes;
+    private readonly CanvasCache _pictures = new();
     private readonly TextureCache _textures = new();
     private readonly TextDrawer _text;
     private readonly UiPainter _ui;
 
-    private readonly List<(MeshRenderer R, Matrix4x4 World)> _renderers = new();
-    private readonly List<ParticleSystem> _particles = new();
-    private readonly List<Canvas> _worldCanvases = new();
-    private readonly List<EngineCamera> _cameras = new();
+    private GameObject _building;
+    private readonly MeshLibrary.GroupParts _groupParts;
+    private Vector3 _camPos, _camForward;
+    private float _pixelsPerUnitAtOne;
+    private readonly DrawList _list = new();
+    private List<DrawList.Item> _renderers => _list.Items;
+    private List<ParticleSystem> _particles => _list.Particles;
+    private List<Canvas> _worldCanvases => _list.WorldCanvases;
+    private List<EngineCamera> _cameras => _list.Cameras;
+
+    /// <summary>Off draws every part and every canvas on its own, as before any mesh or picture was kept (for comparing the look).</summary>
+    public bool Keep
+    {
+        get => _list.Groups;
+        set { _list.Groups = value; _keepPictures = value; }
+    }
+    private bool _keepPictures = true;
     private readonly List<(Canvas C, Vector3 Screen)> _canvasOrder = new();
     private readonly List<Graphic> _canvasGraphics = new();
 
@@ -36,6 +50,25 @@ public sealed class SceneRenderer : IDisposable
         _meshes = new MeshLibrary();
         _text = new TextDrawer();
         _ui = new UiPainter(_textures, _text);
+        _groupParts = AddGroupParts;
+    }
+
+    private bool _prepared;
+    private EngineCamera _cam;
+
+    /// <summary>
+    /// The part of a frame that must come before drawing starts: what the scene shows, and pictures
+    /// of world canvases made into their texture (which cannot happen inside another target).
+    /// </summary>
+    public void Prepare(GameEngine engine, int targetWidth, int targetHeight)
+    {
+        float logicalH = engine.ScreenHeight;
+        _list.Collect(engine);
+        _cam = MainCamera();
+        _plans.Clear();
+        _canvasGraphics.Clear();
+        if (_cam != null) PlanWorldCanvases(_cam, logicalH, targetHeight / logicalH, (float)engine.TimeState.unscaledTime);
+        _prepared = true;
     }
 
     public void Draw(GameEngine engine, int targetWidth, int targetHeight)
@@ -43,26 +76,24 @@ public sealed class SceneRenderer : IDisposable
         float logicalW = engine.ScreenWidth, logicalH = engine.ScreenHeight;
         float pixelScale = targetHeight / logicalH;
         float now = (float)engine.TimeState.unscaledTime;
-        Collect(engine);
-        var cam = MainCamera();
+        if (!_prepared) Prepare(engine, targetWidth, targetHeight);
+        _prepared = false;
+        var cam = _cam;
 
-        DrawSky(cam, targetWidth, targetHeight);
+        if (cam == null) DrawSky(cam, targetWidth, targetHeight);
+        else ClearBackground(TextDrawer.Rl(cam.backgroundColor));
         if (cam != null)
         {
             // The player may turn screen shake off; the camera then stays where its transform puts it.
             var c3 = ToRaylib(cam, engine.Get<ComfortSettings>()?.ScreenShake ?? true);
             Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
+            _camPos = c3.Position;
+            _camForward = Vector3.Normalize(c3.Target - c3.Position);
+            _pixelsPerUnitAtOne = targetHeight / (2f * MathF.Tan(cam.fieldOfView * 0.5f * Q.Deg2Rad));
             BeginMode3D(c3);
-            for (int i = 0; i < _renderers.Count; i++)
-            {
-                var (r, world) = _renderers[i];
-                _meshes.Draw(r.shape, world, TextDrawer.Rl(r.color));
-            }
-            for (int i = 0; i < _renderers.Count; i++)
-            {
-                var (r, world) = _renderers[i];
-                if (r.wires) MeshLibrary.DrawWires(r.shape, world, TextDrawer.Rl(r.color.Scale(0.55f)));
-            }
+            DrawMeshes();
+            // The sky goes in behind what is already drawn, so only the pixels it shows are coloured.
+            DrawSkyBehind(cam, c3, (float)targetWidth / targetHeight);
             for (int i = 0; i < _particles.Count; i++)
                 if (!_particles[i].screenSpace) DrawWorldParticles(_particles[i], engine.TimeState.unscaledTime);
             EndMode3D();
@@ -70,7 +101,7 @@ public sealed class SceneRenderer : IDisposable
 
         var cam2d = new Camera2D { Zoom = pixelScale };
         BeginMode2D(cam2d);
-        if (cam != null) DrawWorldCanvases(cam, logicalH, now);
+        if (cam != null) DrawWorldCanvases(now);
         var ui = engine.Get<UiSystem>();
         if (ui != null)
         {
@@ -81,40 +112,97 @@ public sealed class SceneRenderer : IDisposable
             if (_particles[i].screenSpace) DrawScreenParticles(_particles[i], engine.TimeState.unscaledTime, ui?.Scale ?? 1f);
         EndMode2D();
         _textures.EndFrame();
+        _meshes.EndFrame();
+        _pictures.EndFrame();
     }
 
-    private void Collect(GameEngine engine)
+    private float[] _order = new float[256];
+    private int[] _index = new int[256];
+
+    /// <summary>
+    /// Solid draws nearest first, so what they hide is never coloured (each pixel keeps the first
+    /// surface that covers it); see-through parts after them, farthest first, so they blend over
+    /// what lies behind.
+    /// </summary>
+    private void DrawMeshes()
     {
-        _renderers.Clear(); _particles.Clear(); _worldCanvases.Clear(); _cameras.Clear();
-        var active = engine.Scenes.ActiveScene;
-        if (active != null) CollectRoots(active.GetRootGameObjects());
-        var persistent = engine.Scenes.PersistentScene;
-        if (persistent != null) CollectRoots(persistent.GetRootGameObjects());
+        int n = _renderers.Count;
+        if (_order.Length < n) { _order = new float[n * 2]; _index = new int[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            var it = _renderers[i];
+            float depth = Vector3.Dot(it.World.Translation - _camPos, _camForward);
+            if (it.Group != null)
+                // A large group (the ground) covers its surroundings: it goes by its far side.
+                _order[i] = depth + _meshes.GroupRadius(it.Content, MeshLibrary.BucketFor(PixelsPerUnit(it.World))) * MaxScale(it.World);
+            else if (it.R.color.a < 1f) _order[i] = 1e9f - depth;
+            else _order[i] = depth + 0.7f * MaxScale(it.World);
+            _index[i] = i;
+        }
+        Array.Sort(_order, _index, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var it = _renderers[_index[k]];
+            float ppu = PixelsPerUnit(it.World);
+            if (it.Group != null)
+            {
+                _building = it.Group;
+                _meshes.DrawGroup(it.Content, MeshLibrary.BucketFor(ppu), it.World, _groupParts);
+                _building = null;
+            }
+            else _meshes.Draw(it.R.shape, it.World, TextDrawer.Rl(it.R.color), ppu);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var it = _renderers[i];
+            if (it.Group == null && it.R.wires) MeshLibrary.DrawWires(it.R.shape, it.World, TextDrawer.Rl(it.R.color.Scale(0.55f)));
+        }
     }
 
-    private void CollectRoots(IReadOnlyList<GameObject> roots)
+    private static float MaxScale(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    /// <summary>Pixels on screen that one unit of an object's size spans, from its distance before the camera.</summary>
+    private float PixelsPerUnit(in Matrix4x4 world)
     {
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity);
+        var centre = world.Translation;
+        float depth = Vector3.Dot(centre - _camPos, _camForward);
+        return MaxScale(world) * _pixelsPerUnitAtOne / MathF.Max(depth, 0.5f);
     }
 
-    private void Walk(GameObject g, in Matrix4x4 parentWorld)
+    private readonly List<(float Size, PrimitiveShape Shape, Matrix4x4 Local, Raylib_cs.Color Color)> _parts = new();
+
+    /// <summary>
+    /// The parts of the group being built, placed relative to the group's own object. Smaller parts
+    /// first: they mostly lie on larger ones (stripes on the ground, eyes on a head), so the larger
+    /// part's pixels under them are never coloured.
+    /// </summary>
+    private void AddGroupParts(MeshLibrary lib, float pixelsPerUnit)
     {
-        if (!EngineObject.IsAlive(g) || !g.activeSelf) return;
-        var tr = g.transform;
-        var world = Matrix4x4.CreateScale(tr.localScale) * Matrix4x4.CreateFromQuaternion(tr.localRotation) * Matrix4x4.CreateTranslation(tr.localPosition) * parentWorld;
+        _parts.Clear();
+        CollectParts(_building, Matrix4x4.Identity);
+        _parts.Sort((a, b) => a.Size.CompareTo(b.Size));
+        foreach (var p in _parts) lib.AddPart(p.Shape, p.Local, p.Color, p.Size * pixelsPerUnit);
+    }
+
+    private void CollectParts(GameObject g, in Matrix4x4 local)
+    {
         var comps = g.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
-            {
-                case MeshRenderer r when r.enabled: _renderers.Add((r, MirrorZ * world * MirrorZ)); break;
-                case ParticleSystem p when p.enabled && p.isPlaying: _particles.Add(p); break;
-                case Canvas c when c.enabled && c.renderMode == RenderMode.WorldSpace: _worldCanvases.Add(c); break;
-                case EngineCamera cam when cam.enabled: _cameras.Add(cam); break;
-            }
+            if (comps[i] is not MeshRenderer r || !r.enabled) continue;
+            var rl = MirrorZ * local * MirrorZ;
+            _parts.Add((MaxScale(rl), r.shape, rl, TextDrawer.Rl(r.color)));
         }
-        var children = tr.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, world);
+        var children = g.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].gameObject;
+            if (!EngineObject.IsAlive(c) || !c.activeSelf) continue;
+            var tr = c.transform;
+            var m = Matrix4x4.CreateScale(tr.localScale) * Matrix4x4.CreateFromQuaternion(tr.localRotation) * Matrix4x4.CreateTranslation(tr.localPosition) * local;
+            CollectParts(c, m);
+        }
     }
 
     private EngineCamera MainCamera()
@@ -142,14 +230,50 @@ public sealed class SceneRenderer : IDisposable
     private static void DrawSky(EngineCamera cam, int w, int h)
     {
         var bg = cam?.backgroundColor ?? new Color(0.55f, 0.8f, 0.98f);
-        // Deeper overhead, paler towards the horizon, like a clear day.
-        var top = Color.Lerp(bg, new Color(0.25f, 0.5f, 0.95f), 0.35f);
-        var bottom = Color.Lerp(bg, Color.white, 0.45f);
         ClearBackground(TextDrawer.Rl(bg));
-        DrawRectangleGradientV(0, 0, w, h, TextDrawer.Rl(top), TextDrawer.Rl(bottom));
+        DrawRectangleGradientV(0, 0, w, h, TextDrawer.Rl(SkyTop(bg)), TextDrawer.Rl(SkyBottom(bg)));
     }
 
-    private void DrawWorldCanvases(EngineCamera cam, float logicalH, float now)
+    // Deeper overhead, paler towards the horizon, like a clear day.
+    private static Color SkyTop(Color bg) => Color.Lerp(bg, new Color(0.25f, 0.5f, 0.95f), 0.35f);
+    private static Color SkyBottom(Color bg) => Color.Lerp(bg, Color.white, 0.45f);
+
+    /// <summary>The sky's gradient on a screen-filling quad just inside the far plane, top of the screen to bottom.</summary>
+    private static void DrawSkyBehind(EngineCamera cam, in Camera3D c3, float aspect)
+    {
+        var top = TextDrawer.Rl(SkyTop(cam.backgroundColor));
+        var bottom = TextDrawer.Rl(SkyBottom(cam.backgroundColor));
+        var forward = Vector3.Normalize(c3.Target - c3.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, c3.Up));
+        var up = Vector3.Cross(right, forward);
+        float d = Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane) * 0.98f;
+        float h = d * MathF.Tan(cam.fieldOfView * 0.5f * Q.Deg2Rad) * 1.02f, w = h * aspect;
+        var c = c3.Position + forward * d;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(c.X - right.X * w + up.X * h, c.Y - right.Y * w + up.Y * h, c.Z - right.Z * w + up.Z * h);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(c.X - right.X * w - up.X * h, c.Y - right.Y * w - up.Y * h, c.Z - right.Z * w - up.Z * h);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(c.X + right.X * w - up.X * h, c.Y + right.Y * w - up.Y * h, c.Z + right.Z * w - up.Z * h);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(c.X + right.X * w + up.X * h, c.Y + right.Y * w + up.Y * h, c.Z + right.Z * w + up.Z * h);
+        Rlgl.End();
+    }
+
+    /// <summary>A world canvas as this frame draws it: from its picture, or graphic by graphic.</summary>
+    private struct CanvasPlan
+    {
+        public UiPainter.Map Map;
+        public int First, Count;
+        public bool Pictured;
+        public Rectangle Source, Dest;
+        public float Alpha;
+    }
+
+    private readonly List<CanvasPlan> _plans = new();
+
+    /// <summary>
+    /// Orders the world canvases far to near, and for each one either finds its picture, makes it
+    /// (once the canvas has held still), or leaves it to be drawn graphic by graphic.
+    /// </summary>
+    private void PlanWorldCanvases(EngineCamera cam, float logicalH, float pixelScale, float now)
     {
         _canvasOrder.Clear();
         for (int i = 0; i < _worldCanvases.Count; i++)
@@ -167,16 +291,90 @@ public sealed class SceneRenderer : IDisposable
             _canvasOrder[j + 1] = item;
         }
         float tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Q.Deg2Rad);
+        bool drawing = false;
         for (int i = 0; i < _canvasOrder.Count; i++)
         {
             var (c, sp) = _canvasOrder[i];
             float k = c.worldUnitsPerPixel * MathF.Abs(c.transform.lossyScale.X) / (2f * sp.Z * tanHalf) * logicalH;
             if (k < 0.02f) continue;
-            var map = new UiPainter.Map(new Vector2(sp.X, sp.Y), k);
-            _canvasGraphics.Clear();
+            var plan = new CanvasPlan { Map = new UiPainter.Map(new Vector2(sp.X, sp.Y), k), First = _canvasGraphics.Count, Alpha = 1f };
             CollectGraphics(c.gameObject);
-            for (int g = 0; g < _canvasGraphics.Count; g++) _ui.DrawGraphic(_canvasGraphics[g], map, now);
+            plan.Count = _canvasGraphics.Count - plan.First;
+            if (plan.Count == 0) continue;
+            // A canvas of one label fades as a whole: its picture is made at full strength.
+            bool fades = plan.Count == 1 && _canvasGraphics[plan.First] is Text;
+            ulong content = 0x84222325CBF29CE4UL;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int g = plan.First; g < plan.First + plan.Count; g++)
+            {
+                var gr = _canvasGraphics[g];
+                if (gr is EngineImage img && img.type == ImageType.Filled && img.easeFill) UiPainter.Ease(img);
+                var r = UiSystem.RectOf(gr.gameObject, out float contentScale);
+                content = CanvasCache.Content(content, gr, r, withAlpha: !fades);
+                if (gr is Text t)
+                {
+                    // Letters may stand out of their box, and their outline a little further.
+                    var b = _text.Bounds(t, r, contentScale);
+                    float m = t.fontSize * contentScale * 0.1f + 2f;
+                    if (b.width > 0) { x0 = MathF.Min(x0, b.x - m); y0 = MathF.Min(y0, b.y - m); x1 = MathF.Max(x1, b.xMax + m); y1 = MathF.Max(y1, b.yMax + m); }
+                }
+                else
+                {
+                    float below = gr is EngineImage { shadow: true } ? 7f * contentScale + 1f : 1f;
+                    x0 = MathF.Min(x0, r.x - 1); y0 = MathF.Min(y0, r.y - 1); x1 = MathF.Max(x1, r.xMax + 1); y1 = MathF.Max(y1, r.yMax + below);
+                }
+            }
+            if (fades) plan.Alpha = _canvasGraphics[plan.First].color.a;
+            bool still = _pictures.HeldStill(c, content);
+            if (x1 > x0 && y1 > y0 && plan.Alpha > 0f)
+            {
+                float step = CanvasCache.StepScale(k * pixelScale);
+                ulong key = CanvasCache.Key(content, step);
+                Rectangle slot = default;
+                bool have = _keepPictures && _pictures.TryGet(key, out slot);
+                if (!have && still && _keepPictures && _pictures.Reserve(key, (int)MathF.Ceiling((x1 - x0) * step), (int)MathF.Ceiling((y1 - y0) * step), out slot))
+                {
+                    if (!drawing) { _pictures.BeginPictures(); drawing = true; _ui.EaseFills = false; }
+                    CanvasCache.ClearSlot(slot);
+                    var at = new UiPainter.Map(new Vector2(slot.X - x0 * step, slot.Y - y0 * step), step);
+                    for (int g = plan.First; g < plan.First + plan.Count; g++) _ui.DrawGraphic(_canvasGraphics[g], at, now, fades ? 1f / plan.Alpha : 1f);
+                    have = true;
+                }
+                if (have)
+                {
+                    plan.Pictured = true;
+                    plan.Source = slot;
+                    // The picture's own pixels stand for the canvas at this frame's exact size.
+                    plan.Dest = new Rectangle(sp.X + x0 * k, sp.Y + y0 * k, slot.Width / step * k, slot.Height / step * k);
+                }
+            }
+            _plans.Add(plan);
         }
+        if (drawing)
+        {
+            _pictures.EndPictures();
+            _ui.EaseFills = true;
+        }
+    }
+
+    private void DrawWorldCanvases(float now)
+    {
+        bool premultiplied = false;
+        _ui.EaseFills = false; // eased once while planning
+        for (int i = 0; i < _plans.Count; i++)
+        {
+            var p = _plans[i];
+            if (p.Pictured != premultiplied)
+            {
+                if (p.Pictured) BeginBlendMode(BlendMode.AlphaPremultiply);
+                else EndBlendMode();
+                premultiplied = p.Pictured;
+            }
+            if (p.Pictured) _pictures.Draw(p.Source, p.Dest, p.Alpha);
+            else for (int g = p.First; g < p.First + p.Count; g++) _ui.DrawGraphic(_canvasGraphics[g], p.Map, now);
+        }
+        if (premultiplied) EndBlendMode();
+        _ui.EaseFills = true;
     }
 
     private void CollectGraphics(GameObject g)
@@ -224,7 +422,8 @@ public sealed class SceneRenderer : IDisposable
             col = col.WithAlpha(col.a * (1f - k * k));
             var spin = Quaternion.CreateFromYawPitchRoll(t * 4f + i, t * 3f, 0);
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(pos);
-            _meshes.Draw((i & 1) == 0 ? PrimitiveShape.Cube : PrimitiveShape.Sphere, MirrorZ * m * MirrorZ, TextDrawer.Rl(col));
+            var rl = MirrorZ * m * MirrorZ;
+            _meshes.Draw((i & 1) == 0 ? PrimitiveShape.Cube : PrimitiveShape.Sphere, rl, TextDrawer.Rl(col), PixelsPerUnit(rl));
         }
     }
 
@@ -253,6 +452,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _pictures.Dispose();
         _text.Dispose();
         _textures.Dispose();
     }

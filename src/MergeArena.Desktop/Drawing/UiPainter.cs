@@ -23,6 +23,9 @@ public sealed class UiPainter
 
     public UiPainter(TextureCache textures, TextDrawer text) { _textures = textures; _text = text; }
 
+    /// <summary>Images ease their fill while drawn; off where the caller eases them once a frame itself.</summary>
+    public bool EaseFills { get; set; } = true;
+
     /// <summary>The affine map from a canvas's pixels to target pixels.</summary>
     public readonly record struct Map(Vector2 Offset, float Scale)
     {
@@ -31,7 +34,8 @@ public sealed class UiPainter
     }
 
     /// <summary>Draws a graphic; <see cref="Map.Identity"/> stands for screen-space UI, drawn enlarged by the UI scale.</summary>
-    public void DrawGraphic(Graphic g, in Map given, float now)
+    /// <param name="textAlpha">Multiplies the opacity of a label (a faded label drawn at full strength for a picture).</param>
+    public void DrawGraphic(Graphic g, in Map given, float now, float textAlpha = 1f)
     {
         var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
         if (!g.isActiveAndEnabled) return;
@@ -56,7 +60,7 @@ public sealed class UiPainter
             case RawImage raw: DrawRaw(raw, rect, scale); break;
             case Text t:
                 if (EditedField(t) is { } field) DrawEditedText(t, field, rect, scale, now);
-                else _text.Draw(t, rect, scale, 1f);
+                else _text.Draw(t, rect, scale, textAlpha);
                 break;
         }
         if (clipped) EndScissorMode();
@@ -129,11 +133,8 @@ public sealed class UiPainter
         float fill = filled ? img.fillAmount : 1f;
         if (filled && img.easeFill)
         {
-            // Health bars slide to their new value instead of jumping.
-            if (img.shownFill < 0f) img.shownFill = fill;
-            float k = 1f - MathF.Exp(-12f * Raylib_cs.Raylib.GetFrameTime());
-            img.shownFill += (fill - img.shownFill) * k;
-            if (MathF.Abs(img.shownFill - fill) < 0.002f) img.shownFill = fill;
+            if (EaseFills) Ease(img);
+            else if (img.shownFill < 0f) img.shownFill = fill;
             fill = img.shownFill;
         }
         if (fill <= 0f) return;
@@ -165,6 +166,16 @@ public sealed class UiPainter
         DrawRectangleRounded(R(shape), Roundness(radius, shape), 8, col);
         if (img.borderWidth > 0)
             DrawRectangleRoundedLinesEx(R(shape), Roundness(radius, shape), 8, img.borderWidth * scale, TextDrawer.Rl(img.borderColor, c.a));
+    }
+
+    /// <summary>One frame's step of an easing fill: health bars slide to their new value instead of jumping.</summary>
+    public static void Ease(EngineImage img)
+    {
+        float fill = img.fillAmount;
+        if (img.shownFill < 0f) img.shownFill = fill;
+        float k = 1f - MathF.Exp(-12f * Raylib_cs.Raylib.GetFrameTime());
+        img.shownFill += (fill - img.shownFill) * k;
+        if (MathF.Abs(img.shownFill - fill) < 0.002f) img.shownFill = fill;
     }
 
     /// <summary>The part of a rectangle a fill shows: from the left, or up from the bottom.</summary>

@@ -186,6 +186,14 @@ public sealed class GameWindow : IDisposable
         while (GetKeyPressed() != 0) { }
     }
 
+    private void ReleaseTarget()
+    {
+        if (_target.Id == 0) return;
+        UnloadRenderTexture(_target);
+        _target = default;
+        _targetW = _targetH = 0;
+    }
+
     private void EnsureTarget(int w, int h)
     {
         if (w == _targetW && h == _targetH && _target.Id != 0) return;
@@ -201,6 +209,18 @@ public sealed class GameWindow : IDisposable
         var logical = new Vector2(_engine.ScreenWidth, _engine.ScreenHeight);
         var renderBox = Letterbox.Fit(new Vector2(GetRenderWidth(), GetRenderHeight()), logical);
         int tw = Math.Clamp((int)MathF.Round(renderBox.Width), 1, 8192), th = Math.Clamp((int)MathF.Round(renderBox.Height), 1, 8192);
+        _renderer.Prepare(_engine, tw, th);
+        // At the window's own size there is nothing to letterbox: the frame goes straight to the window.
+        if (tw == GetScreenWidth() && th == GetScreenHeight() && tw == GetRenderWidth() && th == GetRenderHeight())
+        {
+            ReleaseTarget();
+            BeginDrawing();
+            _renderer.Draw(_engine, tw, th);
+            bool ok = screenshot == null || SaveScreen(screenshot);
+            EndDrawing();
+            if (!IsFullscreen && !IsWindowMinimized()) _windowed = CurrentRect();
+            return ok;
+        }
         EnsureTarget(tw, th);
 
         BeginTextureMode(_target);

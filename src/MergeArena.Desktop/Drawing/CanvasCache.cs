@@ -1,0 +1,187 @@
+using System.Numerics;
+using MergeArena.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineImage = MergeArena.Engine.UI.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+
+namespace MergeArena.Desktop.Drawing;
+
+/// <summary>
+/// Pictures of world-space canvases (health bars, level badges, coin popups) kept in one texture, so
+/// a canvas that has not changed is one textured quad instead of its shapes and outlined letters.
+/// A picture is made once its canvas has held still for a couple of frames, at the canvas's size on
+/// screen in steps of a few per cent, and drawn at the exact size. Pictures hold premultiplied
+/// colour, so they blend exactly as their parts drawn one by one would.
+/// </summary>
+public sealed class CanvasCache : IDisposable
+{
+    public const int AtlasSize = 1024;
+    /// <summary>Steps of the size a picture is made at, per doubling of the size.</summary>
+    private const float StepsPerOctave = 48f;
+    private const int StillFrames = 2;
+    private const int Pad = 2;
+
+    private RenderTexture2D _atlas;
+    private readonly Dictionary<ulong, Rectangle> _slots = new();
+    private int _shelfX, _shelfY, _shelfH;
+
+    private sealed class Stillness
+    {
+        public ulong Content;
+        public int Since, Seen;
+    }
+
+    private readonly Dictionary<Canvas, Stillness> _still = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> _gone = new();
+    private int _frame;
+
+    public int Count => _slots.Count;
+
+    /// <summary>The size a picture of a canvas drawn at <paramref name="pixelsPerCanvasPixel"/> is made at.</summary>
+    public static float StepScale(float pixelsPerCanvasPixel)
+    {
+        float l = MathF.Round(MathF.Log2(MathF.Max(pixelsPerCanvasPixel, 1e-3f)) * StepsPerOctave) / StepsPerOctave;
+        return MathF.Pow(2f, l);
+    }
+
+    /// <summary>Key of a picture: the canvas's content and the step of its size.</summary>
+    public static ulong Key(ulong content, float stepScale) => Mix(content, BitConverter.SingleToUInt32Bits(stepScale));
+
+    /// <summary>True (and the picture's place) when the picture is made.</summary>
+    public bool TryGet(ulong key, out Rectangle source) => _slots.TryGetValue(key, out source);
+
+    /// <summary>
+    /// Notes this frame's content of a canvas; true when it has not changed for long enough to be
+    /// worth a picture.
+    /// </summary>
+    public bool HeldStill(Canvas c, ulong content)
+    {
+        if (!_still.TryGetValue(c, out var st)) _still[c] = st = new Stillness { Content = content, Since = _frame };
+        st.Seen = _frame;
+        if (st.Content != content) { st.Content = content; st.Since = _frame; }
+        return _frame - st.Since >= StillFrames;
+    }
+
+    /// <summary>Room for a picture of <paramref name="w"/> by <paramref name="h"/> pixels; starts the texture over when it is full.</summary>
+    public bool Reserve(ulong key, int w, int h, out Rectangle slot)
+    {
+        slot = default;
+        if (w <= 0 || h <= 0 || w + 2 * Pad > AtlasSize || h + 2 * Pad > AtlasSize) return false;
+        EnsureAtlas();
+        if (_shelfX + w + 2 * Pad > AtlasSize) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
+        if (_shelfY + h + 2 * Pad > AtlasSize)
+        {
+            // Full: pictures of canvases long gone fill it. Start over; what is shown is made again.
+            _slots.Clear();
+            _shelfX = _shelfY = _shelfH = 0;
+        }
+        slot = new Rectangle(_shelfX + Pad, _shelfY + Pad, w, h);
+        _shelfX += w + 2 * Pad;
+        _shelfH = Math.Max(_shelfH, h + 2 * Pad);
+        _slots[key] = slot;
+        return true;
+    }
+
+    private void EnsureAtlas()
+    {
+        if (_atlas.Id != 0) return;
+        _atlas = LoadRenderTexture(AtlasSize, AtlasSize);
+        SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Starts drawing pictures into the texture: blending that keeps premultiplied colour and true coverage.</summary>
+    public void BeginPictures()
+    {
+        EnsureAtlas();
+        BeginTextureMode(_atlas);
+        // SRC_ALPHA, ONE_MINUS_SRC_ALPHA for colour; ONE, ONE_MINUS_SRC_ALPHA for coverage.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Clears a picture's place before it is drawn.</summary>
+    public static void ClearSlot(Rectangle slot)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode((int)slot.X - Pad, (int)slot.Y - Pad, (int)slot.Width + 2 * Pad, (int)slot.Height + 2 * Pad);
+        ClearBackground(new RlColor(0, 0, 0, 0));
+        EndScissorMode();
+    }
+
+    public void EndPictures()
+    {
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    /// <summary>Draws a picture at <paramref name="dest"/> (current units); <paramref name="alpha"/> fades it whole. Needs premultiplied blending.</summary>
+    public void Draw(Rectangle source, Rectangle dest, float alpha)
+    {
+        byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
+        // Render textures are stored bottom-up.
+        var src = new Rectangle(source.X, AtlasSize - source.Y - source.Height, source.Width, -source.Height);
+        DrawTexturePro(_atlas.Texture, src, dest, Vector2.Zero, 0, new RlColor(a, a, a, a));
+    }
+
+    /// <summary>Ends a frame: forgets the stillness of canvases no longer drawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if ((_frame & 255) != 0) return;
+        _gone.Clear();
+        foreach (var kv in _still) if (_frame - kv.Value.Seen > 300 || !EngineObject.IsAlive(kv.Key)) _gone.Add(kv.Key);
+        foreach (var c in _gone) _still.Remove(c);
+    }
+
+    /// <summary>What a graphic looks like, for telling whether a canvas changed. Positions are in canvas pixels.</summary>
+    public static ulong Content(ulong h, Graphic g, UiRect rect, bool withAlpha)
+    {
+        var c = g.color;
+        h = Mix(h, Bits(rect.x, rect.y));
+        h = Mix(h, Bits(rect.width, rect.height));
+        h = Mix(h, Bits(c.r, c.g));
+        h = Mix(h, Bits(c.b, withAlpha ? c.a : 1f));
+        switch (g)
+        {
+            case EngineImage img:
+                h = Mix(h, 1);
+                h = Mix(h, img.sprite == null ? 0 : (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(img.sprite));
+                h = Mix(h, (ulong)img.type | (ulong)img.fillMethod << 8 | (img.shadow ? 1UL << 16 : 0) | (img.preserveAspect ? 1UL << 17 : 0));
+                h = Mix(h, Bits(img.type == ImageType.Filled ? (img.easeFill ? img.shownFill : img.fillAmount) : 1f, img.cornerRadius));
+                h = Mix(h, Bits(img.borderWidth, img.borderColor.a));
+                h = Mix(h, Bits(img.borderColor.r, img.borderColor.g + 2f * img.borderColor.b));
+                break;
+            case Text t:
+                h = Mix(h, 2);
+                h = Mix(h, (ulong)(uint)(t.shownText ?? t.text ?? "").GetHashCode());
+                h = Mix(h, (ulong)(uint)t.fontSize | (ulong)(uint)t.alignment << 16 | (t.bold ? 1UL << 24 : 0) | (t.outline ? 1UL << 25 : 0)
+                    | (t.bestFit ? 1UL << 26 : 0) | (t.wrap ? 1UL << 27 : 0) | (t.richText ? 1UL << 28 : 0));
+                h = Mix(h, Bits(t.outlineColor.r, t.outlineColor.g));
+                h = Mix(h, Bits(t.outlineColor.b, t.outlineColor.a));
+                break;
+            case RawImage raw:
+                h = Mix(h, 3);
+                h = Mix(h, raw.texture == null ? 0 : (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(raw.texture));
+                break;
+        }
+        return h;
+    }
+
+    private static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
+
+    public static ulong Mix(ulong h, ulong v)
+    {
+        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
+        h = BitOperations.RotateLeft(h, 31) * 0xC2B2AE3D27D4EB4FUL;
+        return h ^ (h >> 29);
+    }
+
+    public void Dispose()
+    {
+        if (_atlas.Id != 0) UnloadRenderTexture(_atlas);
+        _atlas = default;
+        _slots.Clear();
+    }
+}
