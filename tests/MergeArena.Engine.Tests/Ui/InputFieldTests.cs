@@ -235,4 +235,17 @@ public sealed class InputFieldTests : EngineTest
         E.Run(1);
         Assert.Equal("abcd", _field.text);
     }
+
+    [Theory]
+    [InlineData("Robin the Brave of the Far Hills<size=120>x", "Robin the Brave of the Far Hills")]
+    [InlineData("Robin the Brave of the Far<color=red>Hills", "Robin the Brave of the Far<color")]
+    [InlineData("<b>Robin the Brave of the Far Hills</b>", "<b>Robin the Brave of the Far Hi")]
+    public void A_name_cut_at_the_limit_stays_letters_whatever_tag_the_cut_falls_in(string stored, string kept)
+    {
+        Build(32);
+        _field.SetTextWithoutNotify(stored);
+        Assert.Equal(kept, _field.text);
+        Assert.Equal(kept, _field.textComponent.text);
+        Assert.False(_field.textComponent.richText);
+    }
 }
