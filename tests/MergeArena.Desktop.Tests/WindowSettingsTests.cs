@@ -46,4 +46,13 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Single(Log.Captured);
         Assert.Contains("window.json", Log.Captured[0]);
     }
+
+    [Fact]
+    public void Saving_into_a_data_folder_not_made_yet_makes_it()
+    {
+        string dir = Path.Combine(_dir, "new", "data");
+        var s = new WindowSettings { Width = 600, Height = 1000 };
+        s.Save(dir);
+        Assert.Equal(s, WindowSettings.Load(dir));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MergeArena.Engine.Platform;
 
 namespace MergeArena.Desktop.Windowing;
 
@@ -19,39 +20,13 @@ public sealed record WindowSettings
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>Reads the file; a missing file gives the defaults, a broken one the defaults and one log line.</summary>
-    public static WindowSettings Load(string dataDir)
-    {
-        string path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return Default;
-        try
-        {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
-            if (s == null || s.Width < 100 || s.Height < 100 || s.Width > 16384 || s.Height > 16384)
-                throw new JsonException("size out of range");
-            return s;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Write($"{FileName} was ignored ({e.Message}); using the default window");
-            return Default;
-        }
-    }
+    public static WindowSettings Load(string dataDir) =>
+        SettingsFile.Load<WindowSettings>(Path.Combine(dataDir, FileName), Json, CheckSize, "window") ?? Default;
 
-    public void Save(string dataDir)
-    {
-        string path = Path.Combine(dataDir, FileName);
-        try
-        {
-            // Write aside and swap so a crash mid-write never leaves half a file.
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"{FileName} could not be saved: {e.Message}");
-        }
-    }
+    private static string CheckSize(WindowSettings s) =>
+        s == null || s.Width < 100 || s.Height < 100 || s.Width > 16384 || s.Height > 16384 ? "size out of range" : null;
+
+    public void Save(string dataDir) => SettingsFile.Save(Path.Combine(dataDir, FileName), this, Json);
 }
 
 /// <summary>An integer rectangle of the desktop (monitor or window area).</summary>

@@ -55,22 +55,14 @@ public sealed class ComfortSettings
     public static ComfortSettings Load(string path)
     {
         var s = new ComfortSettings { FilePath = path };
-        if (path == null || !File.Exists(path)) return s;
-        try
-        {
-            var d = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json) ?? throw new JsonException("the file is empty");
-            // Out-of-range numbers are pulled into range by the setters.
-            s.MusicVolume = d.MusicVolume;
-            s.EffectsVolume = d.EffectsVolume;
-            s.Muted = d.Muted;
-            s.ScreenShake = d.ScreenShake;
-            s.UiScale = d.UiScale;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Write($"{Path.GetFileName(path)} was ignored ({e.Message}); using the default settings");
-            return new ComfortSettings { FilePath = path };
-        }
+        var d = SettingsFile.Load<Stored>(path, Json, d => d == null ? "the file is empty" : null, "settings");
+        if (d == null) return s;
+        // Out-of-range numbers are pulled into range by the setters.
+        s.MusicVolume = d.MusicVolume;
+        s.EffectsVolume = d.EffectsVolume;
+        s.Muted = d.Muted;
+        s.ScreenShake = d.ScreenShake;
+        s.UiScale = d.UiScale;
         return s;
     }
 
@@ -78,20 +70,7 @@ public sealed class ComfortSettings
     public void Save()
     {
         if (FilePath == null) return;
-        try
-        {
-            var d = new Stored { MusicVolume = MusicVolume, EffectsVolume = EffectsVolume, Muted = Muted, ScreenShake = ScreenShake, UiScale = UiScale };
-            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Write aside and swap so a crash mid-write never leaves half a file.
-            string tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(d, Json));
-            File.Move(tmp, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"{Path.GetFileName(FilePath)} could not be saved: {e.Message}");
-        }
+        SettingsFile.Save(FilePath, new Stored { MusicVolume = MusicVolume, EffectsVolume = EffectsVolume, Muted = Muted, ScreenShake = ScreenShake, UiScale = UiScale }, Json);
     }
 
     /// <summary>Hands the volumes to the engine's audio and the scale to its UI.</summary>
