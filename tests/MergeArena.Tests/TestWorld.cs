@@ -1,6 +1,7 @@
 using MergeArena.Content;
 using MergeArena.Engine.Prefs;
 using MergeArena.Engine.UI;
+using MergeArena.Game.State;
 
 namespace MergeArena.Tests;
 
@@ -31,6 +32,8 @@ public sealed class TestWorld : IDisposable
     {
         if (Engine.Scenes.IndexOf(name) < 0) Engine.Scenes.Register(name, build);
         Engine.Scenes.LoadSceneNow(name);
+        // The world is the host here: it hands its developer switch to a game state the scene made, as the builders do.
+        if (GameManager.instance.IsAlive()) GameManager.instance.devShortcuts = Settings.Dev;
     }
 
     public void Frames(int n = 1) => Engine.Run(n);

@@ -10,7 +10,6 @@ namespace MergeArena.Engine.UI;
 /// <see cref="textComponent"/>; <see cref="placeholder"/> shows while the field is empty and
 /// not being edited.
 /// </summary>
-[ResetWithEngine]
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     // The pointer in UI units: the UI may be drawn larger than the screen it lays out in.
@@ -66,10 +65,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool isFocused => _focused;
 
-    private static int _focusedCount;
-
-    /// <summary>True while some text field has the keyboard (letters typed are not shortcuts then).</summary>
-    public static bool AnyFocused => _focusedCount > 0;
+    /// <summary>True while some text field of the current engine has the keyboard (letters typed are not shortcuts then).</summary>
+    public static bool AnyFocused => Engine.HasCurrent && KeyboardFocus.Of(Engine.Current).AnyField;
 
     /// <summary>Unscaled time the field was last focused, for the caret's blink.</summary>
     public float focusTime => _focusTime;
@@ -94,7 +91,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (_focused || !isActiveAndEnabled) return;
         _focused = true;
-        _focusedCount++;
+        KeyboardFocus.Of(Engine.Current).Gained();
         _focusedThisFrame = true;
         _focusTime = Time.unscaledTime;
         _caret = _text.Length;
@@ -106,7 +103,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         _focused = false;
-        _focusedCount = Math.Max(0, _focusedCount - 1);
+        KeyboardFocus.Of(Engine.Current).Lost();
         Show();
         onEndEdit.Invoke(_text);
     }

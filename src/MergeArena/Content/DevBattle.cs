@@ -1,6 +1,7 @@
 using MergeArena.Game.Battle;
 using MergeArena.Game.Board;
 using MergeArena.Game.Screen;
+using MergeArena.Game.State;
 
 namespace MergeArena.Content;
 
@@ -24,15 +25,14 @@ public sealed class DevBattle : Behaviour
     /// <summary>Monsters of levels 1 to 10 on the two front rows, archers behind.</summary>
     public static void FillBoard()
     {
-        PlayerPrefs.SetInt("firsttime_genaral", 0);
-        PlayerPrefs.SetInt("Tutorial", 1);
-        PlayerPrefs.SetInt("count_monster", 10);
-        PlayerPrefs.SetInt("count_warrior", 9);
+        PlayerPrefs.SetInt(PrefKeys.FirstTime, 0);
+        PlayerPrefs.SetInt(PrefKeys.Tutorial, 1);
+        PlayerPrefs.SetInt(PrefKeys.CountMonster, 10);
+        PlayerPrefs.SetInt(PrefKeys.CountWarrior, 9);
         for (int i = 0; i < 15; i++)
         {
-            string cell = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetInt("monster_type" + cell, i < 10 ? 1 + i : 0);
-            PlayerPrefs.SetInt("warrior_type" + cell, i >= 10 ? 1 + i % 9 : 0);
+            PlayerPrefs.SetInt(PrefKeys.Cell(PrefKeys.MonsterType, i), i < 10 ? 1 + i : 0);
+            PlayerPrefs.SetInt(PrefKeys.Cell(PrefKeys.WarriorType, i), i >= 10 ? 1 + i % 9 : 0);
         }
     }
 

@@ -15,7 +15,7 @@ public static class LoadingSceneBuilder
     public static void Build(Scene scene)
     {
         var settings = GameSettings.Current;
-        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("GameManager").AddComponent<GameManager>().devShortcuts = settings.Dev;
         SoundRig.Build();
         new GameObject("Music").AddComponent<MusicStarter>();
         new GameObject("EnumManger").AddComponent<EnumManger>().debugMode = DebugMode.Disable;
@@ -119,12 +119,12 @@ public static class LoadingSceneBuilder
         loader.VirtionText = version;
         loader.NewUpdatesPopupUI = updates;
         loader.AdsManager = ads;
-        loader.GDPR_Popup = BuildConsentDialog(root, loader);
+        loader.GDPR_Popup = BuildConsentDialog(root, loader, settings);
         loader.enabled = false;
         ads.Loading2 = loader;
     }
 
-    private static GameObject BuildConsentDialog(Transform root, Loading2 loader)
+    private static GameObject BuildConsentDialog(Transform root, Loading2 loader, GameSettings settings)
     {
         var (panel, card) = UiKit.Modal(root, "GDPR_Popup", 470, 560, "Your privacy");
         UiKit.Label(card.transform, "Body",
@@ -140,6 +140,8 @@ public static class LoadingSceneBuilder
         privacy.onClick.AddListener(loader.OnUserClickPrivacyPolicy);
         var auto = panel.AddComponent<ConsentAutoAnswer>();
         auto.dialog = panel; auto.accept = accept; auto.decline = decline;
+        // Asked each frame: a test host may change its answer between runs of the dialog.
+        auto.answer = () => settings.Consent;
         panel.SetActive(false);
         return panel;
     }

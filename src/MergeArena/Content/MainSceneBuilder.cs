@@ -16,7 +16,7 @@ public static class MainSceneBuilder
         var units = ContentData.Units;
         var levels = ContentData.Levels;
 
-        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("GameManager").AddComponent<GameManager>().devShortcuts = settings.Dev;
         SoundRig.Build();
         new GameObject("Music").AddComponent<MusicStarter>();
 

@@ -1,4 +1,3 @@
-using MergeArena.Content;
 using MergeArena.Engine.UI;
 
 namespace MergeArena.Shell;
@@ -9,10 +8,12 @@ public sealed class ConsentAutoAnswer : Behaviour
     public GameObject dialog;
     public Button accept;
     public Button decline;
+    /// <summary>"accept", "decline", or null or empty for a player to answer; handed in by the host and asked each frame.</summary>
+    public Func<string> answer;
 
     protected override void Update()
     {
-        var answer = GameSettings.Current.Consent;
+        var answer = this.answer?.Invoke();
         if (string.IsNullOrEmpty(answer) || !dialog.IsAlive() || !dialog.activeInHierarchy) return;
         if (answer == "accept") accept?.Press();
         else if (answer == "decline") decline?.Press();

@@ -1,5 +1,6 @@
 using MergeArena.Engine.UI;
 using MergeArena.Game.Screen;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -54,7 +55,7 @@ public sealed class GameMode : Behaviour
     {
         SoundManager.instance?.PlaySound("button");
         if (GameOver.instance.IsAlive()) GameOver.instance.PickerPressed();
-        PlayerPrefs.SetString("LoadScene", GameName);
+        PlayerPrefs.SetString(PrefKeys.LoadScene, GameName);
         SceneManager.LoadScene("Switch");
     }
 

@@ -1,5 +1,6 @@
 using MergeArena.Engine.UI;
 using MergeArena.Game.Screen;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -18,7 +19,7 @@ public sealed class GameModew : Behaviour
         SoundManager.instance?.PlaySound("button");
         if (GameOver.instance.IsAlive()) GameOver.instance.PickerPressed();
         // The switch logs that the game has no such scene and goes home instead.
-        PlayerPrefs.SetString("LoadScene", "Game");
+        PlayerPrefs.SetString(PrefKeys.LoadScene, "Game");
         SceneManager.LoadScene("Switch");
     }
 }

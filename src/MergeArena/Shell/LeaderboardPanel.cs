@@ -58,7 +58,7 @@ public sealed class LeaderboardPanel : Behaviour
     {
         SoundManager.instance?.PlaySound("button");
         Panel?.SetActive(true);
-        NameField?.SetTextWithoutNotify(PlayerPrefs.GetString("User", ""));
+        NameField?.SetTextWithoutNotify(PlayerPrefs.GetString(PrefKeys.User, ""));
         if (Best != null) Best.text = "Levels cleared: " + BestLevel.ToString(CultureInfo.InvariantCulture);
         OnRefresh();
     }
@@ -72,7 +72,7 @@ public sealed class LeaderboardPanel : Behaviour
 
     public void SaveName(string name)
     {
-        PlayerPrefs.SetString("User", (name ?? "").Trim());
+        PlayerPrefs.SetString(PrefKeys.User, (name ?? "").Trim());
     }
 
     public void OnPostBest()
@@ -80,7 +80,7 @@ public sealed class LeaderboardPanel : Behaviour
         SoundManager.instance?.PlaySound("button");
         // A name still being typed counts as confirmed when the player posts.
         if (NameField != null && NameField.isFocused) NameField.DeactivateInputField();
-        string name = PlayerPrefs.GetString("User", "");
+        string name = PlayerPrefs.GetString(PrefKeys.User, "");
         if (name.Length == 0)
         {
             Note("Type your name first");
@@ -125,7 +125,7 @@ public sealed class LeaderboardPanel : Behaviour
         if (settle || !ReferenceEquals(Board.scours, _shown) || Board.scours.Count != _shownCount || Time.unscaledTime >= _noteUntil && _noteShown) Draw();
     }
 
-    private static int BestLevel => GameManager.instance.IsAlive() ? GameManager.instance.getlevel() : PlayerPrefs.GetInt("level_general", 0);
+    private static int BestLevel => GameManager.instance.IsAlive() ? GameManager.instance.getlevel() : PlayerPrefs.GetInt(PrefKeys.Level, 0);
 
     private void Draw()
     {

@@ -1,5 +1,6 @@
 using MergeArena.Game.Screen;
 using MergeArena.Services.Config;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -18,7 +19,7 @@ public sealed class Loading : Behaviour
 
     public void CheckForGDPR()
     {
-        if (PlayerPrefs.GetInt("npa", -1) != -1) return;
+        if (PlayerPrefs.GetInt(PrefKeys.Npa, -1) != -1) return;
         GDPR_Popup?.SetActive(true);
         Time.timeScale = 0f;
     }
@@ -29,7 +30,7 @@ public sealed class Loading : Behaviour
     private void Answer(int npa)
     {
         SoundManager.instance?.PlaySound("button");
-        PlayerPrefs.SetInt("npa", npa);
+        PlayerPrefs.SetInt(PrefKeys.Npa, npa);
         GDPR_Popup?.SetActive(false);
         Time.timeScale = 1f;
     }

@@ -3,6 +3,7 @@ using MergeArena.Engine.UI;
 using MergeArena.Game.Screen;
 using MergeArena.Services.Config;
 using MergeArena.Services.Promo;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -57,7 +58,7 @@ public sealed class Loading2 : Behaviour
 
     public void CheckForGDPR()
     {
-        if (PlayerPrefs.GetInt("npa", -1) != -1)
+        if (PlayerPrefs.GetInt(PrefKeys.Npa, -1) != -1)
         {
             COPPA();
             return;
@@ -80,7 +81,7 @@ public sealed class Loading2 : Behaviour
     private void Answer(int npa, bool personalised)
     {
         SoundManager.instance?.PlaySound("button");
-        PlayerPrefs.SetInt("npa", npa);
+        PlayerPrefs.SetInt(PrefKeys.Npa, npa);
         GDPR_Popup?.SetActive(false);
         Time.timeScale = 1f;
         var ads = Ads;

@@ -2,6 +2,7 @@ using System.Collections;
 using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using MergeArena.Services.Config;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -29,9 +30,9 @@ public sealed class ReviewManagers : Behaviour
 
     protected override void Start()
     {
-        TimeToReview = PlayerPrefs.GetInt("NextTime", 3);
-        CourantTime = PlayerPrefs.GetInt("CourantTime", 0);
-        IsRate = PlayerPrefs.GetInt("IsRate", 0);
+        TimeToReview = PlayerPrefs.GetInt(PrefKeys.NextTime, 3);
+        CourantTime = PlayerPrefs.GetInt(PrefKeys.CourantTime, 0);
+        IsRate = PlayerPrefs.GetInt(PrefKeys.IsRate, 0);
         _reviewManager = GameEngine.Current.Get<IReviewFlow>() ?? new BrowserReviewFlow();
         Invoke(ShowReview, 10.1f);
     }
@@ -40,7 +41,7 @@ public sealed class ReviewManagers : Behaviour
     {
         if (TimeToReview != CourantTime || IsRate != 0)
         {
-            PlayerPrefs.SetInt("CourantTime", CourantTime + 1);
+            PlayerPrefs.SetInt(PrefKeys.CourantTime, CourantTime + 1);
             return;
         }
         // Decided now; shown once no other panel is open, so it never lands on one and takes the click meant for it.
@@ -77,13 +78,13 @@ public sealed class ReviewManagers : Behaviour
 
     public void OnExit()
     {
-        PlayerPrefs.SetInt("NextTime", TimeToReview + 5);
+        PlayerPrefs.SetInt(PrefKeys.NextTime, TimeToReview + 5);
         Review?.SetActive(false);
     }
 
     public void OnnOTnOW()
     {
-        PlayerPrefs.SetInt("NextTime", TimeToReview + 3);
+        PlayerPrefs.SetInt(PrefKeys.NextTime, TimeToReview + 3);
         Review?.SetActive(false);
     }
 
@@ -91,7 +92,7 @@ public sealed class ReviewManagers : Behaviour
     {
         try
         {
-            PlayerPrefs.SetInt("IsRate", 1);
+            PlayerPrefs.SetInt(PrefKeys.IsRate, 1);
             yield return new WaitForSeconds(1f);
             var requestFlowOperation = _reviewManager.RequestReviewFlow();
             yield return requestFlowOperation;

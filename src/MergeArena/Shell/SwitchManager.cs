@@ -2,6 +2,7 @@ using System.Collections;
 using MergeArena.Engine.Platform;
 using MergeArena.Services.Promo;
 using static MergeArena.Services.Config.EnumManger;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -40,7 +41,7 @@ public sealed class SwitchManager : Behaviour
 
     public IEnumerator inProgressing()
     {
-        string name = PlayerPrefs.GetString("LoadScene", "");
+        string name = PlayerPrefs.GetString(PrefKeys.LoadScene, "");
         yield return new WaitForSeconds(0.5f);
         if (string.IsNullOrEmpty(name)) name = Home;
         // A scene the game does not have is logged and the home scene loads instead.

@@ -1,6 +1,7 @@
 using MergeArena.Engine.UI;
 using MergeArena.Game.Screen;
 using MergeArena.Services.Config;
+using MergeArena.Game.State;
 
 namespace MergeArena.Shell;
 
@@ -20,7 +21,7 @@ public sealed class UIManager : Behaviour
 
     protected override void Awake()
     {
-        if (PlayerPrefs.HasKey("Tutorial"))
+        if (PlayerPrefs.HasKey(PrefKeys.Tutorial))
         {
             TutorialPanel?.SetActive(false);
         }
@@ -28,7 +29,7 @@ public sealed class UIManager : Behaviour
         {
             TutorialPanel?.SetActive(true);
             CloseTutorial?.onClick.AddListener(() => TutorialPanel?.SetActive(false));
-            PlayerPrefs.SetInt("Tutorial", 1);
+            PlayerPrefs.SetInt(PrefKeys.Tutorial, 1);
         }
         panelMenu?.SetActive(false);
         AdsSettings?.onClick.AddListener(OnUserClickAdsSettings);
@@ -51,7 +52,7 @@ public sealed class UIManager : Behaviour
     public void OnUserClickAdsSettings()
     {
         SoundManager.instance?.PlaySound("button");
-        PlayerPrefs.SetInt("npa", -1);
+        PlayerPrefs.SetInt(PrefKeys.Npa, -1);
         SceneManager.LoadScene(SceneGDBR);
     }
 

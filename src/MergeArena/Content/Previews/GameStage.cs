@@ -1,4 +1,5 @@
 using MergeArena.Game.Screen;
+using MergeArena.Game.State;
 
 namespace MergeArena.Content.Previews;
 
@@ -11,7 +12,7 @@ public static class GameStage
 {
     public static void Build(Scene scene, Action<UiManager> open)
     {
-        PlayerPrefs.SetInt("Tutorial", 1);
+        PlayerPrefs.SetInt(PrefKeys.Tutorial, 1);
         MainSceneBuilder.Build(scene);
         var opener = new GameObject("PreviewOpener").AddComponent<PreviewOpener>();
         opener.OnStart = () => open(UiManager.instance);

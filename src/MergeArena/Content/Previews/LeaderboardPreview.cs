@@ -1,5 +1,6 @@
 using System.Collections;
 using MergeArena.Engine.Web;
+using MergeArena.Game.State;
 
 namespace MergeArena.Content.Previews;
 
@@ -10,7 +11,7 @@ public static class LeaderboardPreview
     {
         MenuStage.Build(m =>
         {
-            PlayerPrefs.SetString("User", "Robin");
+            PlayerPrefs.SetString(PrefKeys.User, "Robin");
             m.Layer.GetComponent<PreviewOpener>().StartRoutine(Seed(m));
         });
     }

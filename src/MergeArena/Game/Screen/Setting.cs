@@ -1,4 +1,5 @@
 using MergeArena.Engine.UI;
+using MergeArena.Game.State;
 
 namespace MergeArena.Game.Screen;
 
@@ -11,8 +12,8 @@ public sealed class Setting : Behaviour
     protected override void Awake()
     {
         // Set before the listeners exist, so showing the stored values triggers nothing.
-        if (Music != null) Music.SetIsOnWithoutNotify(PlayerPrefs.GetInt("Music", 1) == 1);
-        if (Sound != null) Sound.SetIsOnWithoutNotify(PlayerPrefs.GetInt("Sound", 1) == 1);
+        if (Music != null) Music.SetIsOnWithoutNotify(PlayerPrefs.GetInt(PrefKeys.Music, 1) == 1);
+        if (Sound != null) Sound.SetIsOnWithoutNotify(PlayerPrefs.GetInt(PrefKeys.Sound, 1) == 1);
         Music?.onValueChanged.AddListener(onMusic);
         Sound?.onValueChanged.AddListener(onSound);
     }
@@ -20,12 +21,12 @@ public sealed class Setting : Behaviour
     public void onMusic(bool Action)
     {
         SoundManager.instance?.PlaySound("button");
-        PlayerPrefs.SetInt("Music", Action ? 1 : 0);
+        PlayerPrefs.SetInt(PrefKeys.Music, Action ? 1 : 0);
     }
 
     public void onSound(bool Action)
     {
         SoundManager.instance?.PlaySound("button");
-        PlayerPrefs.SetInt("Sound", Action ? 1 : 0);
+        PlayerPrefs.SetInt(PrefKeys.Sound, Action ? 1 : 0);
     }
 }

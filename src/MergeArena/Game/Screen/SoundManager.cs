@@ -45,7 +45,7 @@ public sealed class SoundManager : Behaviour
 
     public void Play(string name)
     {
-        if (PlayerPrefs.GetInt("Sound", 1) != 1) return;
+        if (PlayerPrefs.GetInt(PrefKeys.Sound, 1) != 1) return;
         if (GameSoundOff) return;
         Sounds.PlayNamed(sounds, name);
     }
@@ -56,14 +56,14 @@ public sealed class SoundManager : Behaviour
         {
             if (BackgroundSound.IsAlive())
             {
-                if (PlayerPrefs.GetInt("Music", 1) == 1 && !GameSoundOff)
+                if (PlayerPrefs.GetInt(PrefKeys.Music, 1) == 1 && !GameSoundOff)
                 {
                     if (!BackgroundSound.isPlaying) BackgroundSound.Play();
                 }
                 else BackgroundSound.Stop();
             }
         }
-        if (PlayerPrefs.GetInt("Sound", 1) == 0) return;
+        if (PlayerPrefs.GetInt(PrefKeys.Sound, 1) == 0) return;
         if (GameSoundOff) return;
         var clip = name switch
         {

@@ -294,7 +294,7 @@ public sealed class UiManager : Behaviour
         leaving = true;
         Ads?.ShowInterstitial();
         Sfx("button");
-        PlayerPrefs.SetString("LoadScene", "Main");
+        PlayerPrefs.SetString(PrefKeys.LoadScene, "Main");
         SceneManager.LoadScene("Switch");
     }
 
@@ -304,7 +304,7 @@ public sealed class UiManager : Behaviour
         leaving = true;
         Ads?.ShowInterstitial();
         Gm.setLevel(Math.Max(0, Gm.getlevel()) + 1);
-        PlayerPrefs.SetString("LoadScene", "Main");
+        PlayerPrefs.SetString(PrefKeys.LoadScene, "Main");
         SceneManager.LoadScene("Switch");
     }
 

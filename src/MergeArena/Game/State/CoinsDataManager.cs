@@ -21,11 +21,11 @@ public sealed class CoinsDataManager : Behaviour
     protected override void Awake()
     {
         A_Instance = this;
-        Coins = PlayerPrefs.GetInt("coin", 0);
-        Diamond = PlayerPrefs.GetInt("Diamond", 0);
-        level = PlayerPrefs.GetInt("Level", 1);
-        score = PlayerPrefs.GetInt("score", 1);
-        Stars = PlayerPrefs.GetInt("Stars", 0);
+        Coins = PlayerPrefs.GetInt(PrefKeys.Coin, 0);
+        Diamond = PlayerPrefs.GetInt(PrefKeys.Diamond, 0);
+        level = PlayerPrefs.GetInt(PrefKeys.CounterLevel, 1);
+        score = PlayerPrefs.GetInt(PrefKeys.Score, 1);
+        Stars = PlayerPrefs.GetInt(PrefKeys.Stars, 0);
     }
 
     protected override void Start()
@@ -40,10 +40,10 @@ public sealed class CoinsDataManager : Behaviour
     {
         if (CoinText.IsAlive()) CoinText.text = Coins.ToString();
         if (DiamodText.IsAlive()) DiamodText.text = Diamond.ToString();
-        PlayerPrefs.SetInt("coin", Coins);
-        PlayerPrefs.SetInt("Diamond", Diamond);
-        PlayerPrefs.SetInt("score", score);
-        PlayerPrefs.SetInt("Stars", Stars);
+        PlayerPrefs.SetInt(PrefKeys.Coin, Coins);
+        PlayerPrefs.SetInt(PrefKeys.Diamond, Diamond);
+        PlayerPrefs.SetInt(PrefKeys.Score, score);
+        PlayerPrefs.SetInt(PrefKeys.Stars, Stars);
     }
 
     public int GetCoins() => Coins;
@@ -52,8 +52,8 @@ public sealed class CoinsDataManager : Behaviour
     public void SetStars(int Star) { Stars += Star; UpdateText(); }
     public bool IsCoinsInf(int coins) => Coins >= coins;
     public bool IsDiamondInf(int diamond) => Diamond >= diamond;
-    public void Setlevel(int Level) { level += Level; PlayerPrefs.SetInt("Level", level); }
-    public void Setscore(int Score) { score += Score; PlayerPrefs.SetInt("score", score); }
+    public void Setlevel(int Level) { level += Level; PlayerPrefs.SetInt(PrefKeys.CounterLevel, level); }
+    public void Setscore(int Score) { score += Score; PlayerPrefs.SetInt(PrefKeys.Score, score); }
     public int Getscore(int Score) { Setscore(Score); return score; }
     public int GetLevel() => level;
 }

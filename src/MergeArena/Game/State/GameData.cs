@@ -14,7 +14,7 @@ public static class GameData
         {
             _loaded = true;
             _coins = value;
-            PlayerPrefs.SetInt("Coins", value);
+            PlayerPrefs.SetInt(PrefKeys.Coins, value);
         }
     }
 
@@ -22,7 +22,7 @@ public static class GameData
     {
         if (_loaded) return;
         _loaded = true;
-        _coins = PlayerPrefs.GetInt("Coins", 0);
+        _coins = PlayerPrefs.GetInt(PrefKeys.Coins, 0);
     }
 
     private static void ResetStatics() { _coins = 0; _loaded = false; }

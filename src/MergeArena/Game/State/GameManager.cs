@@ -1,5 +1,3 @@
-using MergeArena.Content;
-
 namespace MergeArena.Game.State;
 
 /// <summary>
@@ -9,6 +7,9 @@ namespace MergeArena.Game.State;
 public sealed class GameManager : Behaviour
 {
     public static GameManager instance;
+
+    /// <summary>The developer shortcuts (U, R, M, N) act: handed in by the host for a developer run.</summary>
+    public bool devShortcuts;
 
     protected override void Awake()
     {
@@ -28,7 +29,7 @@ public sealed class GameManager : Behaviour
     protected override void Update()
     {
         // Developer shortcuts act only in a developer run: R alone would wipe a player's progress.
-        if (!GameSettings.Current.Dev) return;
+        if (!devShortcuts) return;
         // Letters typed into a text field are not shortcuts.
         if (MergeArena.Engine.UI.InputField.AnyFocused) return;
         if (Input.GetKeyDown(Key.U))
@@ -60,30 +61,34 @@ public sealed class GameManager : Behaviour
         if (s != null && s.buildIndex >= 0) SceneManager.LoadScene(s.buildIndex);
     }
 
-    public int getlevel() => PlayerPrefs.GetInt("level_general", 0);
-    public void setLevel(int lv) => PlayerPrefs.SetInt("level_general", lv);
-    public int getcoin() => PlayerPrefs.GetInt("coin", 0);
-    public void setcoin(int nbr) => PlayerPrefs.SetInt("coin", nbr);
-    public int get_actual_coin_monster() => PlayerPrefs.GetInt("coin_monster", 0);
-    public void set_actual_coin_monster(int nbr) => PlayerPrefs.SetInt("coin_monster", nbr);
-    public int get_actual_coin_warrior() => PlayerPrefs.GetInt("coin_warrior", 0);
-    public void set_actual_coin_warrior(int nbr) => PlayerPrefs.SetInt("coin_warrior", nbr);
-    public int get_count_active_monster() => PlayerPrefs.GetInt("count_monster", 0);
-    public void set_count_active_monster(int nbr) => PlayerPrefs.SetInt("count_monster", nbr);
-    public int get_count_active_warrior() => PlayerPrefs.GetInt("count_warrior", 0);
-    public void set_count_active_warrior(int nbr) => PlayerPrefs.SetInt("count_warrior", nbr);
-    public int get_sound() => PlayerPrefs.GetInt("sound", 0);
-    public void set_sound(int sd) => PlayerPrefs.SetInt("sound", sd);
-    public int get_vibration() => PlayerPrefs.GetInt("vibration", 0);
-    public void set_vibration(int vb) => PlayerPrefs.SetInt("vibration", vb);
-    public int get_save_monster(int index) => PlayerPrefs.GetInt("monster_type" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
-    public void set_save_monster(int index, int type) => PlayerPrefs.SetInt("monster_type" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), type);
-    public int get_save_warrior(int index) => PlayerPrefs.GetInt("warrior_type" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
-    public void set_save_warrior(int index, int type) => PlayerPrefs.SetInt("warrior_type" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), type);
-    public string get_name_from_server() => PlayerPrefs.GetString("name_server", "");
-    public void set_name_from_server(string name) => PlayerPrefs.SetString("name_server", name);
-    public string get_ID_from_server() => PlayerPrefs.GetString("ID_server", "");
-    public void set_ID_from_server(string id) => PlayerPrefs.SetString("ID_server", id);
+    public int getlevel() => StoredLevel;
+
+    /// <summary>The stored level, for screens shown without a live game state; <see cref="getlevel"/> reads the same.</summary>
+    public static int StoredLevel => PlayerPrefs.GetInt(PrefKeys.Level, 0);
+
+    public void setLevel(int lv) => PlayerPrefs.SetInt(PrefKeys.Level, lv);
+    public int getcoin() => PlayerPrefs.GetInt(PrefKeys.Coin, 0);
+    public void setcoin(int nbr) => PlayerPrefs.SetInt(PrefKeys.Coin, nbr);
+    public int get_actual_coin_monster() => PlayerPrefs.GetInt(PrefKeys.CoinMonster, 0);
+    public void set_actual_coin_monster(int nbr) => PlayerPrefs.SetInt(PrefKeys.CoinMonster, nbr);
+    public int get_actual_coin_warrior() => PlayerPrefs.GetInt(PrefKeys.CoinWarrior, 0);
+    public void set_actual_coin_warrior(int nbr) => PlayerPrefs.SetInt(PrefKeys.CoinWarrior, nbr);
+    public int get_count_active_monster() => PlayerPrefs.GetInt(PrefKeys.CountMonster, 0);
+    public void set_count_active_monster(int nbr) => PlayerPrefs.SetInt(PrefKeys.CountMonster, nbr);
+    public int get_count_active_warrior() => PlayerPrefs.GetInt(PrefKeys.CountWarrior, 0);
+    public void set_count_active_warrior(int nbr) => PlayerPrefs.SetInt(PrefKeys.CountWarrior, nbr);
+    public int get_sound() => PlayerPrefs.GetInt(PrefKeys.GameSound, 0);
+    public void set_sound(int sd) => PlayerPrefs.SetInt(PrefKeys.GameSound, sd);
+    public int get_vibration() => PlayerPrefs.GetInt(PrefKeys.Vibration, 0);
+    public void set_vibration(int vb) => PlayerPrefs.SetInt(PrefKeys.Vibration, vb);
+    public int get_save_monster(int index) => PlayerPrefs.GetInt(PrefKeys.Cell(PrefKeys.MonsterType, index), 0);
+    public void set_save_monster(int index, int type) => PlayerPrefs.SetInt(PrefKeys.Cell(PrefKeys.MonsterType, index), type);
+    public int get_save_warrior(int index) => PlayerPrefs.GetInt(PrefKeys.Cell(PrefKeys.WarriorType, index), 0);
+    public void set_save_warrior(int index, int type) => PlayerPrefs.SetInt(PrefKeys.Cell(PrefKeys.WarriorType, index), type);
+    public string get_name_from_server() => PlayerPrefs.GetString(PrefKeys.NameServer, "");
+    public void set_name_from_server(string name) => PlayerPrefs.SetString(PrefKeys.NameServer, name);
+    public string get_ID_from_server() => PlayerPrefs.GetString(PrefKeys.IdServer, "");
+    public void set_ID_from_server(string id) => PlayerPrefs.SetString(PrefKeys.IdServer, id);
 
     public void save_monster_details()
     {
@@ -97,27 +102,27 @@ public sealed class GameManager : Behaviour
 
     public void onstartfirsttime()
     {
-        if (PlayerPrefs.HasKey("firsttime_genaral")) return;
-        PlayerPrefs.SetInt("level_general", 0);
-        PlayerPrefs.SetInt("firsttime_genaral", 0);
-        PlayerPrefs.SetInt("coin", 0);
-        PlayerPrefs.SetInt("count_warrior", 1);
-        PlayerPrefs.SetInt("count_monster", 1);
-        PlayerPrefs.SetInt("coin_warrior", 4);
-        PlayerPrefs.SetInt("coin_monster", 4);
-        PlayerPrefs.SetInt("sound", 1);
-        PlayerPrefs.SetInt("vibration", 1);
-        PlayerPrefs.SetString("name_server", "none");
-        PlayerPrefs.SetString("ID_server", "none");
+        if (PlayerPrefs.HasKey(PrefKeys.FirstTime)) return;
+        PlayerPrefs.SetInt(PrefKeys.Level, 0);
+        PlayerPrefs.SetInt(PrefKeys.FirstTime, 0);
+        PlayerPrefs.SetInt(PrefKeys.Coin, 0);
+        PlayerPrefs.SetInt(PrefKeys.CountWarrior, 1);
+        PlayerPrefs.SetInt(PrefKeys.CountMonster, 1);
+        PlayerPrefs.SetInt(PrefKeys.CoinWarrior, 4);
+        PlayerPrefs.SetInt(PrefKeys.CoinMonster, 4);
+        PlayerPrefs.SetInt(PrefKeys.GameSound, 1);
+        PlayerPrefs.SetInt(PrefKeys.Vibration, 1);
+        PlayerPrefs.SetString(PrefKeys.NameServer, "none");
+        PlayerPrefs.SetString(PrefKeys.IdServer, "none");
         save_monster_details();
         save_warrior_details();
-        PlayerPrefs.SetInt("monster_type2", 1);
-        PlayerPrefs.SetInt("warrior_type12", 1);
+        PlayerPrefs.SetInt(PrefKeys.Cell(PrefKeys.MonsterType, 2), 1);
+        PlayerPrefs.SetInt(PrefKeys.Cell(PrefKeys.WarriorType, 12), 1);
     }
 
     public void resetall()
     {
-        PlayerPrefs.DeleteKey("firsttime_genaral");
+        PlayerPrefs.DeleteKey(PrefKeys.FirstTime);
         ReloadActiveScene();
     }
 }

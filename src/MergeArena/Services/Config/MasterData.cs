@@ -1,3 +1,5 @@
+using MergeArena.Game.State;
+
 namespace MergeArena.Services.Config;
 
 /// <summary>The master configuration: where the other online documents live, and a few links.</summary>
@@ -15,9 +17,9 @@ public sealed class MasterData
 
     public void SetInfoToPrifape()
     {
-        PlayerPrefs.SetString("YourEmail", feedbackEmail);
-        PlayerPrefs.SetString("RateURL", Appelink);
-        PlayerPrefs.SetString("MoreURL", MoreGameURL);
-        PlayerPrefs.SetString("privacyURL", privacyURL);
+        PlayerPrefs.SetString(PrefKeys.YourEmail, feedbackEmail);
+        PlayerPrefs.SetString(PrefKeys.RateUrl, Appelink);
+        PlayerPrefs.SetString(PrefKeys.MoreUrl, MoreGameURL);
+        PlayerPrefs.SetString(PrefKeys.PrivacyUrl, privacyURL);
     }
 }

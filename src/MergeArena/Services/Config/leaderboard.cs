@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using MergeArena.Engine.Web;
+using MergeArena.Game.State;
 
 namespace MergeArena.Services.Config;
 
@@ -46,7 +47,7 @@ public sealed class leaderboard : Behaviour
     private IEnumerator PostScore(int score)
     {
         lastPost = Outcome.Waiting;
-        string name = PlayerPrefs.GetString("User", "");
+        string name = PlayerPrefs.GetString(PrefKeys.User, "");
         var form = new WebForm();
         form.AddField("post_leaderboard", "true");
         form.AddField("name", name);

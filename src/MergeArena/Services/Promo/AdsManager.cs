@@ -5,6 +5,7 @@ using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
 using MergeArena.Shell;
 using static MergeArena.Services.Config.EnumManger;
+using MergeArena.Game.State;
 
 namespace MergeArena.Services.Promo;
 
@@ -164,7 +165,7 @@ public sealed class AdsManager : Behaviour
         if (_adsDataLoaded)
         {
             _retry.Reset(FirstRetryDelay);
-            PlayerPrefs.SetString("OfferWellappKey", AdsDATA.OfferWellappKey);
+            PlayerPrefs.SetString(PrefKeys.OfferWellappKey, AdsDATA.OfferWellappKey);
             if (Loading2.IsAlive()) Loading2.enabled = true;
             IsRequsitADS = true;
             if (AdsDATA.EnableOnerAds == Enable.Enable) StartRoutine(GetFullScreenPicture());

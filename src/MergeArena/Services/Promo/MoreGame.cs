@@ -2,6 +2,7 @@ using System.Collections;
 using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
 using MergeArena.Engine.Web;
+using MergeArena.Game.State;
 using MergeArena.Services.Config;
 using static MergeArena.Services.Config.EnumManger;
 
@@ -29,9 +30,9 @@ public sealed class MoreGame : Behaviour
     public ScriptableData Data = new();
 
     /// <summary>Preference key of the catalogue version whose icons the cache holds.</summary>
-    public const string VersionKey = "MoreGameDataVirtion";
+    public const string VersionKey = PrefKeys.MoreGameVirtion;
     /// <summary>Preference key under which the icon cache is kept between runs (the <see cref="Image64Code"/> record as JSON).</summary>
-    public const string CacheKey = "MoreGameIconCache";
+    public const string CacheKey = PrefKeys.MoreGameIconCache;
     /// <summary>Entries beyond this many are dropped: each costs a download and a row.</summary>
     public const int MaxEntries = 100;
     /// <summary>Icons with a longer side are refused from their header, before they are decoded.</summary>

@@ -157,12 +157,12 @@ public sealed partial class ServerData : Behaviour
     private static GameManager Game => GameManager.instance.IsAlive() ? GameManager.instance : null;
 
     // Without a live game state (a screen shown on its own) the same keys are read directly.
-    private static string GetId() => Game?.get_ID_from_server() ?? PlayerPrefs.GetString("ID_server", "");
-    private static string GetName() => Game?.get_name_from_server() ?? PlayerPrefs.GetString("name_server", "");
+    private static string GetId() => Game?.get_ID_from_server() ?? PlayerPrefs.GetString(PrefKeys.IdServer, "");
+    private static string GetName() => Game?.get_name_from_server() ?? PlayerPrefs.GetString(PrefKeys.NameServer, "");
 
     private static void SetStored(string name, string id)
     {
         if (Game != null) { Game.set_name_from_server(name); Game.set_ID_from_server(id); }
-        else { PlayerPrefs.SetString("name_server", name); PlayerPrefs.SetString("ID_server", id); }
+        else { PlayerPrefs.SetString(PrefKeys.NameServer, name); PlayerPrefs.SetString(PrefKeys.IdServer, id); }
     }
 }

@@ -14,8 +14,8 @@ namespace DailyRewardSystem;
 /// </summary>
 public sealed class DailyRewards : Behaviour
 {
-    public const string IndexKey = "Next_Reward_Index";
-    public const string ClaimKey = "Reward_Claim_Datetime";
+    public const string IndexKey = PrefKeys.NextRewardIndex;
+    public const string ClaimKey = PrefKeys.RewardClaimDatetime;
 
     public GameObject rewardsCanvas;
     public Button openButton;
