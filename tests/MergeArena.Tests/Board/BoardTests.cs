@@ -153,15 +153,20 @@ public class BoardTests
         using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type0", 1); });
         s.Press(s.ScreenOfCell(0));
         Assert.Equal(0, s.Haptics.Rumbles);
+        Assert.True(s.Cell(0).active); // the origin is the first target
         s.MoveTo(s.ScreenOfCell(1));
         Assert.Equal(1, s.Haptics.Rumbles);
         Assert.False(s.Cell(0).GetComponent<MeshRenderer>().enabled);
+        Assert.True(s.Cell(1).active);
+        Assert.False(s.Cell(0).active);
         s.MoveTo(s.ScreenOfCell(1));
         Assert.Equal(1, s.Haptics.Rumbles);
         s.MoveTo(s.ScreenOfCell(3));
         Assert.Equal(2, s.Haptics.Rumbles);
         Assert.False(s.Cell(1).GetComponent<MeshRenderer>().enabled);
         Assert.True(s.Cell(3).GetComponent<MeshRenderer>().enabled);
+        Assert.False(s.Cell(1).active);
+        Assert.True(s.Cell(3).active);
         Assert.Equal(2, Camera.main.GetComponent<MergeArena.Game.Screen.CameraShake>().kicks);
         s.Release();
     }
@@ -311,6 +316,9 @@ public class BoardTests
         Assert.False(s.Gc.can_move);
         Assert.Equal(c.pos.position.X, c.dinosaur_parent.transform.position.X, 3);
         Assert.False(s.Cell(4).GetComponent<MeshRenderer>().enabled);
+        Assert.False(c.GetComponent<MeshRenderer>().enabled);
+        Assert.False(c.active);
+        Assert.False(s.Cell(4).active);
         s.Release();
         Assert.True(c.has_din);
         Assert.False(s.Cell(4).has_din);

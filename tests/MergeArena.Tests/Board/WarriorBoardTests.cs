@@ -133,8 +133,14 @@ public class WarriorBoardTests
         Assert.Equal(new[] { 5 }, FreeCells(s));
         s.Drag(0, 1);
         Assert.Equal(new[] { 5, 0 }, FreeCells(s));
+        Assert.True(s.Cell(1).effect_two.isPlaying); // the merge puff on the target
+        Assert.False(s.Cell(0).effect_two.isPlaying);
+        s.Seconds(1);
         s.Ui.btn_add_monster();
+        Assert.True(s.Cell(5).effect_one.isPlaying); // the purchase puff on the cell that got the unit
+        Assert.False(s.Cell(0).effect_one.isPlaying);
         s.Ui.btn_add_warrior();
+        Assert.True(s.Cell(0).effect_one.isPlaying);
         Assert.True(s.Cell(5).has_din);
         Assert.True(s.Cell(0).has_warrior);
         Assert.Empty(s.Gc.list_empty_cadres);
