@@ -1,6 +1,4 @@
 using MergeArena.Game.Battle;
-using MergeArena.Game.Screen;
-using MergeArena.Game.State;
 
 namespace MergeArena.Game.Board;
 
@@ -46,87 +44,24 @@ public sealed class Cadre : Behaviour
     public GameObject select_object_to_move() => dinosaur_parent;
     public GameObject select_object_to_move_warrior() => warriors_parent;
 
-    public void hide_all_monster()
-    {
-        for (int i = 0; i < list_dinosaurs.Count; i++) list_dinosaurs[i].SetActive(false);
-    }
+    // Made for this cell on first use: a clone of the cell gets slots of its own, never the original's.
+    private MonsterSlot _monsters;
+    private WarriorSlot _warriors;
 
-    public void hide_all_warriors()
-    {
-        for (int i = 0; i < list_warriors.Count; i++) list_warriors[i].SetActive(false);
-    }
+    /// <summary>The monster side of the cell.</summary>
+    public MonsterSlot monsters => _monsters != null && _monsters.Cell == this ? _monsters : _monsters = new MonsterSlot(this);
+    /// <summary>The warrior side of the cell.</summary>
+    public WarriorSlot warriors => _warriors != null && _warriors.Cell == this ? _warriors : _warriors = new WarriorSlot(this);
 
-    public void add_monster()
-    {
-        has_din = true;
-        list_dinosaurs[0].SetActive(true);
-        active_monster = list_dinosaurs[0].GetComponent<Monster>();
-        monster_type = monster_type_enum.level_1;
-        Players_script.list_active_monsters.Add(active_monster);
-    }
+    public void hide_all_monster() => monsters.HideAll();
+    public void hide_all_warriors() => warriors.HideAll();
 
-    public void add_warrior()
-    {
-        has_warrior = true;
-        list_warriors[0].SetActive(true);
-        active_warrior = list_warriors[0].GetComponent<Warrior>();
-        warrior_type = warrior_type_enum.level_1;
-        Players_script.list_active_warriors.Add(active_warrior);
-    }
+    public void add_monster() => monsters.Add();
+    public void add_warrior() => warriors.Add();
 
-    public void active_by_type_monster(monster_type_enum tp)
-    {
-        if (tp < monster_type_enum.level_1 || tp > monster_type_enum.level_10) return;
-        var obj = list_dinosaurs[(int)tp - 1];
-        obj.SetActive(true);
-        active_monster = obj.GetComponent<Monster>();
-    }
+    public void active_by_type_monster(monster_type_enum tp) => monsters.Show((int)tp);
+    public void active_by_type_warrior(warrior_type_enum tp) => warriors.Show((int)tp);
 
-    public void active_by_type_warrior(warrior_type_enum tp)
-    {
-        if (tp < warrior_type_enum.level_1 || tp > warrior_type_enum.level_9) return;
-        var obj = list_warriors[(int)tp - 1];
-        obj.SetActive(true);
-        active_warrior = obj.GetComponent<Warrior>();
-    }
-
-    public void upgrate_level_and_active__monster(monster_type_enum tp)
-    {
-        if (tp < monster_type_enum.level_1 || tp > monster_type_enum.level_9)
-        {
-            Log.Write("end upgrate");
-            return;
-        }
-        hide_all_monster();
-        var obj = list_dinosaurs[(int)tp];
-        obj.SetActive(true);
-        active_monster = obj.GetComponent<Monster>();
-        monster_type = tp + 1;
-        var gm = GameManager.instance;
-        if (gm.get_count_active_monster() == (int)tp)
-        {
-            gm.set_count_active_monster(gm.get_count_active_monster() + 1);
-            UiManager.instance.show_panel_new_character_monster();
-        }
-    }
-
-    public void upgrate_level_and_active__warrior(warrior_type_enum tp)
-    {
-        if (tp < warrior_type_enum.level_1 || tp > warrior_type_enum.level_8)
-        {
-            Log.Write("end upgrate");
-            return;
-        }
-        hide_all_warriors();
-        var obj = list_warriors[(int)tp];
-        obj.SetActive(true);
-        active_warrior = obj.GetComponent<Warrior>();
-        warrior_type = tp + 1;
-        var gm = GameManager.instance;
-        if (gm.get_count_active_warrior() == (int)tp)
-        {
-            gm.set_count_active_warrior(gm.get_count_active_warrior() + 1);
-            UiManager.instance.show_panel_new_character_warrior();
-        }
-    }
+    public void upgrate_level_and_active__monster(monster_type_enum tp) => monsters.Upgrade((int)tp);
+    public void upgrate_level_and_active__warrior(warrior_type_enum tp) => warriors.Upgrade((int)tp);
 }

@@ -77,25 +77,19 @@ public sealed class GameController : Behaviour
                 cell.monster_type = monster_type_enum.none;
                 list_empty_cadres.Add(cell);
             }
-            else if (m >= 1 && m <= 10)
-            {
-                cell.monster_type = (monster_type_enum)m;
-                var obj = cell.list_dinosaurs[m - 1];
-                cell.active_monster = obj.GetComponent<Monster>();
-                cell.has_din = true;
-                obj.SetActive(true);
-                players_scripts.list_active_monsters.Add(cell.active_monster);
-            }
-            else if (w >= 1 && w <= 9)
-            {
-                cell.warrior_type = (warrior_type_enum)w;
-                var obj = cell.list_warriors[w - 1];
-                cell.active_warrior = obj.GetComponent<Warrior>();
-                cell.has_warrior = true;
-                obj.SetActive(true);
-                players_scripts.list_active_warriors.Add(cell.active_warrior);
-            }
+            else if (m >= 1 && m <= 10) restore(cell.monsters, m);
+            else if (w >= 1 && w <= 9) restore(cell.warriors, w);
         }
+    }
+
+    private void restore<TUnit>(CadreSlot<TUnit> slot, int level) where TUnit : Component
+    {
+        slot.Level = level;
+        var obj = slot.Objects[level - 1];
+        slot.Unit = obj.GetComponent<TUnit>();
+        slot.Has = true;
+        obj.SetActive(true);
+        slot.AddToRoster(players_scripts, slot.Unit);
     }
 
     /// <summary>
@@ -136,24 +130,15 @@ public sealed class GameController : Behaviour
 
     private static int Scale(int v, float factor) => (int)Math.Min(int.MaxValue / 4, MathF.Ceiling(v * factor));
 
-    public void add_monster_to_scene()
-    {
-        if (list_empty_cadres.Count > 0)
-        {
-            var e = list_empty_cadres[0];
-            e.add_monster();
-            e.effect_one?.Play();
-            delete_from_list_cadres(e);
-        }
-        else Log.Write("list is empty");
-    }
+    public void add_monster_to_scene() => add_to_first_free(static c => c.add_monster());
+    public void add_warrior_to_scene() => add_to_first_free(static c => c.add_warrior());
 
-    public void add_warrior_to_scene()
+    private void add_to_first_free(Action<Cadre> add)
     {
         if (list_empty_cadres.Count > 0)
         {
             var e = list_empty_cadres[0];
-            e.add_warrior();
+            add(e);
             e.effect_one?.Play();
             delete_from_list_cadres(e);
         }
@@ -244,22 +229,17 @@ public sealed class GameController : Behaviour
         if (!ray_to(cadre_layer, out var hit)) return;
         var k = hit.collider.gameObject.GetComponent<Cadre>();
         if (k == null) return;
-        if (k.has_din)
-        {
-            can_move = true;
-            type_move = "monster";
-            clicked_object = k.gameObject;
-            character = k.dinosaur_parent.transform;
-            k.active = true;
-        }
-        else if (k.has_warrior)
-        {
-            can_move = true;
-            type_move = "warrior";
-            clicked_object = k.gameObject;
-            character = k.warriors_parent.transform;
-            k.active = true;
-        }
+        if (k.has_din) begin_drag(k, "monster", k.dinosaur_parent);
+        else if (k.has_warrior) begin_drag(k, "warrior", k.warriors_parent);
+    }
+
+    private void begin_drag(Cadre k, string kind, GameObject group)
+    {
+        can_move = true;
+        type_move = kind;
+        clicked_object = k.gameObject;
+        character = group.transform;
+        k.active = true;
     }
 
     public void select_cadre()
@@ -310,20 +290,8 @@ public sealed class GameController : Behaviour
         var c = current_object.GetComponent<Cadre>();
         var k = clicked_object.GetComponent<Cadre>();
         c.hide_color_cadre();
-        if (type_move == "monster")
-        {
-            if (c == k) k.dinosaur_parent.transform.position = k.pos.position;
-            else if (c.monster_type == monster_type_enum.none) move_monster(k, c);
-            else if (c.monster_type == k.monster_type) merge_monster(k, c);
-            else k.dinosaur_parent.transform.position = k.pos.position;
-        }
-        else if (type_move == "warrior")
-        {
-            if (c == k) k.warriors_parent.transform.position = k.pos.position;
-            else if (c.warrior_type == warrior_type_enum.none) move_warrior(k, c);
-            else if (c.warrior_type == k.warrior_type) merge_warrior(k, c);
-            else k.warriors_parent.transform.position = k.pos.position;
-        }
+        if (type_move == "monster") drop(k.monsters, c.monsters);
+        else if (type_move == "warrior") drop(k.warriors, c.warriors);
         c.active = false;
         previous_object = null;
         current_object = null;
@@ -332,63 +300,42 @@ public sealed class GameController : Behaviour
         can_move = false;
     }
 
-    private void move_monster(Cadre k, Cadre c)
+    /// <summary>The dragged unit of K let go over C: back home, a move to a free cell, or a merge with an equal unit.</summary>
+    private void drop<TUnit>(CadreSlot<TUnit> k, CadreSlot<TUnit> c) where TUnit : Component
     {
-        k.has_din = false;
-        c.has_din = true;
-        k.dinosaur_parent.transform.position = k.pos.position;
-        c.monster_type = k.monster_type;
-        k.hide_all_monster();
-        c.active_by_type_monster(k.monster_type);
-        get_to_list_empty_cadres(k);
-        delete_from_list_cadres(c);
-        players_scripts.change_monster(k.active_monster, c.active_monster);
-        k.monster_type = monster_type_enum.none;
+        if (c.Cell == k.Cell) k.PutBack();
+        else if (c.Level == 0) move_unit(k, c);
+        else if (c.Level == k.Level) merge_unit(k, c);
+        else k.PutBack();
+    }
+
+    private void move_unit<TUnit>(CadreSlot<TUnit> k, CadreSlot<TUnit> c) where TUnit : Component
+    {
+        k.Has = false;
+        c.Has = true;
+        k.PutBack();
+        c.Level = k.Level;
+        k.HideAll();
+        c.Show(k.Level);
+        get_to_list_empty_cadres(k.Cell);
+        delete_from_list_cadres(c.Cell);
+        k.ReplaceInRoster(players_scripts, k.Unit, c.Unit);
+        k.Level = 0;
         save_details_cadres();
     }
 
-    private void merge_monster(Cadre k, Cadre c)
+    private void merge_unit<TUnit>(CadreSlot<TUnit> k, CadreSlot<TUnit> c) where TUnit : Component
     {
-        c.effect_two?.Play();
-        k.has_din = false;
-        players_scripts.remove_from_list_monster(k.active_monster);
-        players_scripts.remove_from_list_monster(c.active_monster);
-        k.dinosaur_parent.transform.position = k.pos.position;
-        k.hide_all_monster();
-        c.upgrate_level_and_active__monster(c.monster_type);
-        get_to_list_empty_cadres(k);
-        players_scripts.add_to_list_active_monster(c.active_monster);
-        k.monster_type = monster_type_enum.none;
-        save_details_cadres();
-    }
-
-    private void move_warrior(Cadre k, Cadre c)
-    {
-        k.has_warrior = false;
-        c.has_warrior = true;
-        k.warriors_parent.transform.position = k.pos.position;
-        c.warrior_type = k.warrior_type;
-        k.hide_all_warriors();
-        c.active_by_type_warrior(k.warrior_type);
-        get_to_list_empty_cadres(k);
-        delete_from_list_cadres(c);
-        players_scripts.change_warrior(k.active_warrior, c.active_warrior);
-        k.warrior_type = warrior_type_enum.none;
-        save_details_cadres();
-    }
-
-    private void merge_warrior(Cadre k, Cadre c)
-    {
-        c.effect_two?.Play();
-        k.has_warrior = false;
-        players_scripts.remove_from_list_warrior(k.active_warrior);
-        players_scripts.remove_from_list_warrior(c.active_warrior);
-        k.warriors_parent.transform.position = k.pos.position;
-        k.hide_all_warriors();
-        c.upgrate_level_and_active__warrior(c.warrior_type);
-        get_to_list_empty_cadres(k);
-        players_scripts.add_to_list_active_warrior(c.active_warrior);
-        k.warrior_type = warrior_type_enum.none;
+        c.Cell.effect_two?.Play();
+        k.Has = false;
+        k.RemoveFromRoster(players_scripts, k.Unit);
+        k.RemoveFromRoster(players_scripts, c.Unit);
+        k.PutBack();
+        k.HideAll();
+        c.Upgrade(c.Level);
+        get_to_list_empty_cadres(k.Cell);
+        c.AddToRoster(players_scripts, c.Unit);
+        k.Level = 0;
         save_details_cadres();
     }
 }
