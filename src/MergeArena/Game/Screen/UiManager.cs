@@ -90,21 +90,15 @@ public sealed class UiManager : Behaviour
         else txt_coin_warrior.text = Num(Gm.get_actual_coin_warrior());
     }
 
+    // The two buy controls differ in one step: the monster control plays "deploy" before it looks
+    // for a free cell, so it is heard even on a full board; the warrior control only sounds when
+    // there is a cell to place on. Both are the game's own feel, so each keeps its order.
     public void btn_add_monster()
     {
         _vibrate();
         Sfx("deploy");
         if (gamecontroller_script.list_empty_cadres.Count == 0) return;
-        int price = Gm.get_actual_coin_monster();
-        if (Gm.getcoin() < price) return;
-        gamecontroller_script.add_monster_to_scene();
-        gamecontroller_script.save_details_cadres();
-        Gm.setcoin(Gm.getcoin() - price);
-        txt_mmoney.text = Num(Gm.getcoin());
-        Gm.set_actual_coin_monster(price + 128);
-        txt_coin_monster.text = Num(price + 128);
-        swap_unaffordable_monster();
-        swap_unaffordable_warrior();
+        buy(monster: true);
     }
 
     public void btn_add_warrior()
@@ -112,33 +106,54 @@ public sealed class UiManager : Behaviour
         _vibrate();
         if (gamecontroller_script.list_empty_cadres.Count == 0) return;
         Sfx("deploy");
-        int price = Gm.get_actual_coin_warrior();
+        buy(monster: false);
+    }
+
+    /// <summary>Places a unit of the kind for its price, charges it, raises the kind's price by 128, then swaps in the video offer where coins run short (that kind first).</summary>
+    private void buy(bool monster)
+    {
+        int price = monster ? Gm.get_actual_coin_monster() : Gm.get_actual_coin_warrior();
         if (Gm.getcoin() < price) return;
-        gamecontroller_script.add_warrior_to_scene();
-        gamecontroller_script.save_details_cadres();
+        place(monster);
         Gm.setcoin(Gm.getcoin() - price);
         txt_mmoney.text = Num(Gm.getcoin());
-        Gm.set_actual_coin_warrior(price + 128);
-        txt_coin_warrior.text = Num(price + 128);
-        swap_unaffordable_warrior();
-        swap_unaffordable_monster();
+        if (monster)
+        {
+            Gm.set_actual_coin_monster(price + 128);
+            txt_coin_monster.text = Num(price + 128);
+            swap_unaffordable_monster();
+            swap_unaffordable_warrior();
+        }
+        else
+        {
+            Gm.set_actual_coin_warrior(price + 128);
+            txt_coin_warrior.text = Num(price + 128);
+            swap_unaffordable_warrior();
+            swap_unaffordable_monster();
+        }
     }
 
-    private void swap_unaffordable_monster()
+    private void place(bool monster)
     {
-        if (Gm.getcoin() >= Gm.get_actual_coin_monster()) return;
-        btn_monster_ads.SetActive(true);
-        btn_monster_.SetActive(false);
+        if (monster) gamecontroller_script.add_monster_to_scene();
+        else gamecontroller_script.add_warrior_to_scene();
+        gamecontroller_script.save_details_cadres();
     }
 
-    private void swap_unaffordable_warrior()
+    private void swap_unaffordable_monster() => swap_unaffordable(Gm.get_actual_coin_monster(), btn_monster_ads, btn_monster_);
+    private void swap_unaffordable_warrior() => swap_unaffordable(Gm.get_actual_coin_warrior(), btn_warrior_ads, btn_warrior_);
+
+    private void swap_unaffordable(int price, GameObject video_offer, GameObject buy_button)
     {
-        if (Gm.getcoin() >= Gm.get_actual_coin_warrior()) return;
-        btn_warrior_ads.SetActive(true);
-        btn_warrior_.SetActive(false);
+        if (Gm.getcoin() >= price) return;
+        video_offer.SetActive(true);
+        buy_button.SetActive(false);
     }
 
-    public void btn_add_monster_ads()
+    public void btn_add_monster_ads() => offer_video(Complete_ads_video_mosnter);
+    public void btn_add_warrior_ads() => offer_video(Complete_ads_video_warrior);
+
+    private void offer_video(Action<bool, string> completed)
     {
         if (advert_showing) return;
         _vibrate();
@@ -148,44 +163,20 @@ public sealed class UiManager : Behaviour
         {
             Sfx("deploy");
             advert_showing = true;
-            ads.ShowRewardedVideo(Complete_ads_video_mosnter);
+            ads.ShowRewardedVideo(completed);
             return;
         }
         if (click_reward_bool) StartRoutine(msg_video_reward_wait());
     }
 
-    public void btn_add_warrior_ads()
-    {
-        if (advert_showing) return;
-        _vibrate();
-        if (gamecontroller_script.list_empty_cadres.Count == 0) return;
-        var ads = Ads;
-        if (ads != null && ads.IsRewardedVideoAvailable())
-        {
-            Sfx("deploy");
-            advert_showing = true;
-            ads.ShowRewardedVideo(Complete_ads_video_warrior);
-            return;
-        }
-        if (click_reward_bool) StartRoutine(msg_video_reward_wait());
-    }
+    public void Complete_ads_video_mosnter(bool completed, string advertiser) => video_closed(completed, advertiser, monster: true);
+    public void Complete_ads_video_warrior(bool completed, string advertiser) => video_closed(completed, advertiser, monster: false);
 
-    public void Complete_ads_video_mosnter(bool completed, string advertiser)
+    private void video_closed(bool completed, string advertiser, bool monster)
     {
         advert_showing = false;
         Log.Write("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
-        if (!completed) return;
-        gamecontroller_script.add_monster_to_scene();
-        gamecontroller_script.save_details_cadres();
-    }
-
-    public void Complete_ads_video_warrior(bool completed, string advertiser)
-    {
-        advert_showing = false;
-        Log.Write("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
-        if (!completed) return;
-        gamecontroller_script.add_warrior_to_scene();
-        gamecontroller_script.save_details_cadres();
+        if (completed) place(monster);
     }
 
     public IEnumerator msg_video_reward_wait()
@@ -308,81 +299,53 @@ public sealed class UiManager : Behaviour
         SceneManager.LoadScene("Switch");
     }
 
-    public void btn_open_card_panel()
+    public void btn_open_card_panel() => panel_over_board(card_panel, open: true);
+    public void btn_close_card_panel() => panel_over_board(card_panel, open: false);
+
+    /// <summary>Opens or closes a panel that holds the board still while it is open.</summary>
+    private void panel_over_board(GameObject panel, bool open)
     {
         _vibrate();
-        gamecontroller_script.game_run = false;
-        card_panel.SetActive(true);
+        gamecontroller_script.game_run = !open;
+        panel.SetActive(open);
         Sfx("button");
     }
 
-    public void btn_close_card_panel()
-    {
-        _vibrate();
-        gamecontroller_script.game_run = true;
-        card_panel.SetActive(false);
-        Sfx("button");
-    }
+    public void btn_show_monsters() => show_cards(scroll_monster, scroll_warrior, line_monster, line_warrior);
+    public void btn_show_warriors() => show_cards(scroll_warrior, scroll_monster, line_warrior, line_monster);
 
-    public void btn_show_monsters()
+    /// <summary>The card panel's tabs: one kind's cards and underline on, the other's off.</summary>
+    private void show_cards(GameObject shown, GameObject hidden, Image line_on, Image line_off)
     {
         _vibrate();
-        scroll_monster.SetActive(true);
-        scroll_warrior.SetActive(false);
-        line_monster.enabled = true;
-        line_warrior.enabled = false;
-        Sfx("button");
-    }
-
-    public void btn_show_warriors()
-    {
-        _vibrate();
-        scroll_warrior.SetActive(true);
-        scroll_monster.SetActive(false);
-        line_warrior.enabled = true;
-        line_monster.enabled = false;
+        shown.SetActive(true);
+        hidden.SetActive(false);
+        line_on.enabled = true;
+        line_off.enabled = false;
         Sfx("button");
     }
 
     public void show_panel_new_character_monster()
     {
-        _vibrate();
-        gamecontroller_script.game_run = false;
-        Sfx("upgrade");
-        new_character_monster_panel.SetActive(true);
+        announce(new_character_monster_panel);
         new_character_monster_panel.GetComponent<NewCharacterMonster>()?.show_unlock_monster();
     }
 
     public void show_panel_new_character_warrior()
     {
-        _vibrate();
-        gamecontroller_script.game_run = false;
-        Sfx("upgrade");
-        new_character_warrior_panel.SetActive(true);
+        announce(new_character_warrior_panel);
         new_character_warrior_panel.GetComponent<NewCharacterWarrior>()?.show_unlock_warrior();
     }
 
-    public void btn_close_new_character_monster_panel()
-    {
-        _vibrate();
-        gamecontroller_script.game_run = true;
-        new_character_monster_panel.SetActive(false);
-        Sfx("button");
-    }
-
-    public void btn_close_new_character_warrior_panel()
-    {
-        _vibrate();
-        gamecontroller_script.game_run = true;
-        new_character_warrior_panel.SetActive(false);
-        Sfx("button");
-    }
-
-    public void btn_open_setting()
+    private void announce(GameObject panel)
     {
         _vibrate();
         gamecontroller_script.game_run = false;
-        setting_panel.SetActive(true);
-        Sfx("button");
+        Sfx("upgrade");
+        panel.SetActive(true);
     }
+
+    public void btn_close_new_character_monster_panel() => panel_over_board(new_character_monster_panel, open: false);
+    public void btn_close_new_character_warrior_panel() => panel_over_board(new_character_warrior_panel, open: false);
+    public void btn_open_setting() => panel_over_board(setting_panel, open: true);
 }
