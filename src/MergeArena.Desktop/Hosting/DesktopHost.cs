@@ -99,7 +99,7 @@ public sealed class DesktopHost
             var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent ?? (_o.Autoplay != null ? "decline" : null), Offline = _o.Offline };
             // The sounds are made on another core while the window opens.
             var sounds = Task.Run(() => { foreach (var n in MergeArena.Content.Audio.SoundBank.Names) MergeArena.Content.Audio.SoundBank.Get(n); });
-            var serverStart = StartServices(engine, settings, dataDir);
+            var serverStart = StartServices(engine, dataDir);
             GameContent.Register(engine, settings);
             if (_o.Autoplay is int wins)
             {
@@ -132,7 +132,7 @@ public sealed class DesktopHost
     /// The platform services and the maker's web space: embedded on a free loopback port unless
     /// --server names another one or --offline cuts the network.
     /// </summary>
-    private Task<WebSpace> StartServices(GameEngine engine, GameSettings settings, string dataDir)
+    private Task<WebSpace> StartServices(GameEngine engine, string dataDir)
     {
         Application.dataPath = dataDir;
         Application.persistentDataPath = dataDir;

@@ -121,9 +121,6 @@ public sealed class Animator : Behaviour
         Enter(i);
     }
 
-    /// <summary>Same as <see cref="Play"/>: states are switched without blending.</summary>
-    public void CrossFade(string stateName, float duration) => Play(stateName);
-
     /// <summary>Plays the state mapped to the trigger; an unknown trigger does nothing.</summary>
     public void SetTrigger(string triggerName)
     {

@@ -41,6 +41,13 @@ public sealed class SceneSystem
         return _registry.Count - 1;
     }
 
+    /// <summary>Registers a scene whose builder lays out its objects without being handed the scene (they go into the scene being built).</summary>
+    public int Register(string sceneName, Action builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        return Register(sceneName, _ => builder());
+    }
+
     public int IndexOf(string sceneName)
     {
         for (int i = 0; i < _registry.Count; i++) if (_registry[i].name == sceneName) return i;

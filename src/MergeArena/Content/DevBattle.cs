@@ -20,7 +20,7 @@ public sealed class DevBattle : Behaviour
 
     private bool _armed;
 
-    public static void Build(Scene scene) => new GameObject("DevBattle").AddComponent<DevBattle>();
+    public static void Build() => new GameObject("DevBattle").AddComponent<DevBattle>();
 
     /// <summary>Monsters of levels 1 to 10 on the two front rows, archers behind.</summary>
     public static void FillBoard()

@@ -23,12 +23,12 @@ public static class GameContent
 
     /// <summary>
     /// Developer runs also get one scene per screen preview (classes of the Previews namespace with a
-    /// static Build(Scene)): "--dev --scene PreviewMenu" shows a screen on its own.
+    /// static Build()): "--dev --scene PreviewMenu" shows a screen on its own.
     /// </summary>
     private static void RegisterPreviews(GameEngine engine)
     {
         foreach (var (name, build) in Previews())
-            if (engine.Scenes.IndexOf(name) < 0) engine.Scenes.Register(name, s => build.Invoke(null, new object[] { s }));
+            if (engine.Scenes.IndexOf(name) < 0) engine.Scenes.Register(name, () => build.Invoke(null, null));
     }
 
     private static IEnumerable<(string Name, System.Reflection.MethodInfo Build)> Previews()
@@ -36,7 +36,7 @@ public static class GameContent
         foreach (var t in typeof(GameContent).Assembly.GetTypes())
         {
             if (t.Namespace != "MergeArena.Content.Previews" || !t.IsClass) continue;
-            var build = t.GetMethod("Build", new[] { typeof(Scene) });
+            var build = t.GetMethod("Build", Type.EmptyTypes);
             if (build == null || !build.IsStatic) continue;
             yield return ("Preview" + (t.Name.EndsWith("Preview") ? t.Name[..^"Preview".Length] : t.Name), build);
         }

@@ -29,9 +29,9 @@ public static class GameScreenBuilder
         BuildInGame(ui, root);
         BuildSettings(ui, root);
         BuildCards(ui, root);
-        ui.new_character_monster_panel = BuildUnlock(ui, root, "new_character_monster_panel", "NEW MONSTER!", "MONSTER", ContentData.MonsterLevels, Palette.Player, ui.btn_close_new_character_monster_panel, out var mList);
+        ui.new_character_monster_panel = BuildUnlock(root, "new_character_monster_panel", "NEW MONSTER!", "MONSTER", ContentData.MonsterLevels, Palette.Player, ui.btn_close_new_character_monster_panel, out var mList);
         ui.new_character_monster_panel.AddComponent<NewCharacterMonster>().list_monsters = mList;
-        ui.new_character_warrior_panel = BuildUnlock(ui, root, "new_character_warrior_panel", "NEW ARCHER!", "ARCHER", ContentData.WarriorLevels, Palette.Good, ui.btn_close_new_character_warrior_panel, out var wList);
+        ui.new_character_warrior_panel = BuildUnlock(root, "new_character_warrior_panel", "NEW ARCHER!", "ARCHER", ContentData.WarriorLevels, Palette.Good, ui.btn_close_new_character_warrior_panel, out var wList);
         ui.new_character_warrior_panel.AddComponent<NewCharacterWarrior>().list_warriors = wList;
         BuildWin(ui, root);
         BuildLose(ui, root);
@@ -218,7 +218,7 @@ public static class GameScreenBuilder
         return cards;
     }
 
-    private static GameObject BuildUnlock(UiManager ui, Transform root, string name, string title, string kindName, int levels, Color kind, Action onClose, out List<GameObject> entries)
+    private static GameObject BuildUnlock(Transform root, string name, string title, string kindName, int levels, Color kind, Action onClose, out List<GameObject> entries)
     {
         var (panel, card) = UiKit.Modal(root, name, 460, 580, title);
         entries = new List<GameObject>();

@@ -12,7 +12,7 @@ namespace MergeArena.Content;
 /// <summary>Lays out the loading scene: the configuration and advert managers, the loading screen and its dialogs.</summary>
 public static class LoadingSceneBuilder
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var settings = GameSettings.Current;
         new GameObject("GameManager").AddComponent<GameManager>().devShortcuts = settings.Dev;

@@ -10,7 +10,7 @@ namespace MergeArena.Content;
 /// <summary>Lays out the arena scene "Main": the board, the rosters, the level templates and the game screen.</summary>
 public static class MainSceneBuilder
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var settings = GameSettings.Current;
         var units = ContentData.Units;

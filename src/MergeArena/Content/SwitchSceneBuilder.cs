@@ -5,7 +5,7 @@ namespace MergeArena.Content;
 /// <summary>The transit scene between two game scenes.</summary>
 public static class SwitchSceneBuilder
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.AddComponent<Camera>().backgroundColor = Palette.Sky;

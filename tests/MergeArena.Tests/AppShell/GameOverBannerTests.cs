@@ -20,7 +20,7 @@ public class GameOverBannerTests
         {
             MainScene.FirstRun(W.Prefs);
             W.Prefs.SetInt("Tutorial", 1);
-            W.Engine.Scenes.Register("Main", s => { MainSceneBuilder.Build(s); _builds++; });
+            W.Engine.Scenes.Register("Main", () => { MainSceneBuilder.Build(); _builds++; });
             W.Engine.Scenes.Register("Switch", SwitchSceneBuilder.Build);
             W.Engine.Scenes.LoadSceneNow("Main");
             W.Frames(2);

@@ -73,7 +73,7 @@ public sealed class AutoPlayer : Behaviour
         var gc = Objects.FindObjectOfType<GameController>();
         if (gc == null) return;
         // Watched every frame: the battle starts when the fight routine locks the board and ends when a side is empty.
-        if (gc.fight_started && !_fightSeen) { _fightSeen = true; _battleStart = Time.timeAsDouble; if (!_inBattle) BeginBattle(ui, gc); }
+        if (gc.fight_started && !_fightSeen) { _fightSeen = true; _battleStart = Time.timeAsDouble; if (!_inBattle) BeginBattle(gc); }
         if (_fightSeen && !_battleOver && !gc.game_run) { _battleOver = true; _battleEnd = Time.timeAsDouble; }
         if (Time.time < _nextThink) return;
         _nextThink = Time.time + thinkSeconds;
@@ -81,14 +81,14 @@ public sealed class AutoPlayer : Behaviour
         if (ui.new_character_monster_panel.IsAlive() && ui.new_character_monster_panel.activeSelf) { ui.btn_close_new_character_monster_panel(); return; }
         if (ui.new_character_warrior_panel.IsAlive() && ui.new_character_warrior_panel.activeSelf) { ui.btn_close_new_character_warrior_panel(); return; }
 
-        if (ui.winpanel.activeSelf || ui.lose_panel.activeSelf) { TakeResult(ui, gc); return; }
+        if (ui.winpanel.activeSelf || ui.lose_panel.activeSelf) { TakeResult(ui); return; }
         if (gc.fight_started || _inBattle) return;
         if (!gc.game_run) return;
         if (ClosePanel()) return;
         if (TryMerge(gc, input)) return;
         if (TryBuy(ui, gc)) return;
         ui.btn_fight();
-        BeginBattle(ui, gc);
+        BeginBattle(gc);
     }
 
     private static Button Control(string name)
@@ -172,7 +172,7 @@ public sealed class AutoPlayer : Behaviour
         return false;
     }
 
-    private void BeginBattle(UiManager ui, GameController gc)
+    private void BeginBattle(GameController gc)
     {
         _inBattle = true;
         _resultTaken = false;
@@ -180,7 +180,7 @@ public sealed class AutoPlayer : Behaviour
         _battleUnits = gc.players_scripts.list_active_monsters.Count + gc.players_scripts.list_active_warriors.Count;
     }
 
-    private void TakeResult(UiManager ui, GameController gc)
+    private void TakeResult(UiManager ui)
     {
         if (!_resultTaken)
         {

@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The character cards panel, open.</summary>
 public static class CardsPreview
 {
-    public static void Build(Scene scene) => GameStage.Build(scene, ui => ui.card_panel.SetActive(true));
+    public static void Build() => GameStage.Build(ui => ui.card_panel.SetActive(true));
 }

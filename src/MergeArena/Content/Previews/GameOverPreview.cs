@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The game-over banner after a won battle.</summary>
 public static class GameOverPreview
 {
-    public static void Build(Scene scene) => MenuStage.Build(m => Shell.GameOver.instance.ShowGameOver(false));
+    public static void Build() => MenuStage.Build(m => Shell.GameOver.instance.ShowGameOver(false));
 }

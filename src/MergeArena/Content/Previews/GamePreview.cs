@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The game screen before a fight, the buy controls paid with coins.</summary>
 public static class GamePreview
 {
-    public static void Build(Scene scene) => GameStage.Build(scene, GameStage.Rich);
+    public static void Build() => GameStage.Build(GameStage.Rich);
 }

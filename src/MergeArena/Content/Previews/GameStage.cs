@@ -10,10 +10,10 @@ namespace MergeArena.Content.Previews;
 /// </summary>
 public static class GameStage
 {
-    public static void Build(Scene scene, Action<UiManager> open)
+    public static void Build(Action<UiManager> open)
     {
         PlayerPrefs.SetInt(PrefKeys.Tutorial, 1);
-        MainSceneBuilder.Build(scene);
+        MainSceneBuilder.Build();
         var opener = new GameObject("PreviewOpener").AddComponent<PreviewOpener>();
         opener.OnStart = () => open(UiManager.instance);
     }

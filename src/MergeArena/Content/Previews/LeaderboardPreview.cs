@@ -7,7 +7,7 @@ namespace MergeArena.Content.Previews;
 /// <summary>The leaderboard with a few players posted to the web space first.</summary>
 public static class LeaderboardPreview
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         MenuStage.Build(m =>
         {

@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The slide-in menu, open.</summary>
 public static class MenuPreview
 {
-    public static void Build(Scene scene) => MenuStage.Build(m => m.UIManager.ShowMenu());
+    public static void Build() => MenuStage.Build(m => m.UIManager.ShowMenu());
 }

@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The mode picker; "PreviewModesSide" shows its sub-panel too.</summary>
 public static class ModesPreview
 {
-    public static void Build(Scene scene) => MenuStage.Build(m => m.ModePicker.SetActive(true));
+    public static void Build() => MenuStage.Build(m => m.ModePicker.SetActive(true));
 }

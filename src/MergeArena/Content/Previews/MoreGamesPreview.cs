@@ -7,7 +7,7 @@ namespace MergeArena.Content.Previews;
 /// <summary>The more-games screen over the catalogue of the web space.</summary>
 public static class MoreGamesPreview
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Palette.Sky;

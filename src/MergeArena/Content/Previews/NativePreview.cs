@@ -7,7 +7,7 @@ namespace MergeArena.Content.Previews;
 /// <summary>The native advert card and the promoted game card, as the game screen would carry them.</summary>
 public static class NativePreview
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Palette.Sky;

@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The rating panel as the scheduled start shows it.</summary>
 public static class RatingPreview
 {
-    public static void Build(Scene scene) => MenuStage.Build(m => m.RatingPanel.SetActive(true));
+    public static void Build() => MenuStage.Build(m => m.RatingPanel.SetActive(true));
 }

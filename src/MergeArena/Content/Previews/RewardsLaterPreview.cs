@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The daily reward panel, open, with no reward ready yet.</summary>
 public static class RewardsLaterPreview
 {
-    public static void Build(Scene scene) => RewardsPreview.Show(ready: false);
+    public static void Build() => RewardsPreview.Show(ready: false);
 }

@@ -6,7 +6,7 @@ namespace MergeArena.Content.Previews;
 /// <summary>The daily reward panel, open and with a reward ready.</summary>
 public static class RewardsPreview
 {
-    public static void Build(Scene scene) => Show(ready: true);
+    public static void Build() => Show(ready: true);
 
     internal static void Show(bool ready)
     {

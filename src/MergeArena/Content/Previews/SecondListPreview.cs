@@ -7,7 +7,7 @@ namespace MergeArena.Content.Previews;
 /// <summary>The second more-games list, opened, over the list of the web space.</summary>
 public static class SecondListPreview
 {
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Palette.Sky;

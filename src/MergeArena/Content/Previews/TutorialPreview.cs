@@ -3,5 +3,5 @@ namespace MergeArena.Content.Previews;
 /// <summary>The first-run tutorial.</summary>
 public static class TutorialPreview
 {
-    public static void Build(Scene scene) => MenuStage.Build(m => m.TutorialPanel.SetActive(true));
+    public static void Build() => MenuStage.Build(m => m.TutorialPanel.SetActive(true));
 }
