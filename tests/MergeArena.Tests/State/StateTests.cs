@@ -120,6 +120,23 @@ public class StateTests
         Assert.Equal(9, w.Prefs.GetInt("Level"));
     }
 
+    [Fact]
+    public void The_stores_own_values_replace_what_another_writer_stored_meanwhile()
+    {
+        using var w = new TestWorld();
+        w.Prefs.SetInt("coin", 1); w.Prefs.SetInt("Diamond", 2); w.Prefs.SetInt("score", 3); w.Prefs.SetInt("Stars", 4); w.Prefs.SetInt("Level", 5);
+        var (s, _) = Store(w);
+        foreach (var k in new[] { "coin", "Diamond", "score", "Stars", "Level" }) w.Prefs.SetInt(k, 99);
+        s.SetCoins(10);
+        Assert.Equal(11, w.Prefs.GetInt("coin"));
+        Assert.Equal(2, w.Prefs.GetInt("Diamond"));
+        Assert.Equal(3, w.Prefs.GetInt("score"));
+        Assert.Equal(4, w.Prefs.GetInt("Stars"));
+        Assert.Equal(99, w.Prefs.GetInt("Level")); // the level is written only when it changes
+        s.Setlevel(1);
+        Assert.Equal(6, w.Prefs.GetInt("Level"));
+    }
+
     [Theory]
     [InlineData(5, 5, true)]
     [InlineData(5, 6, false)]
