@@ -63,4 +63,21 @@ public class FrameCostTests
     {
         Assert.Equal(expected, FrameStats.Percentile(sorted.ToList(), p));
     }
+
+    [Fact]
+    public void The_developer_battle_starts_from_the_command_line_and_its_frames_are_counted_as_battle_frames()
+    {
+        var dir = Directory.CreateTempSubdirectory("ma-b15-").FullName;
+        try
+        {
+            using var game = GameProcess.Start(dir, "--headless", "--dev", "--scene", "Battle15", "--seconds", "4", "--frame-stats");
+            Assert.True(game.WaitForExit(120), "the run did not end");
+            Assert.Equal(0, game.ExitCode);
+            var m = System.Text.RegularExpressions.Regex.Match(game.Out, @"battle frames: (\d+) frames");
+            Assert.True(m.Success, game.Out + game.Err);
+            // The fight starts a second after the scene: most of the four seconds are battle.
+            Assert.InRange(int.Parse(m.Groups[1].Value), 120, 240);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

@@ -19,6 +19,9 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+    /// <summary>The shallow copy, called directly rather than through reflection.</summary>
+    private static readonly Func<object, object> ShallowCopy =
+        (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>), MemberwiseCloneMethod);
 
     public static GameObject Clone(GameObject original, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform parent)
     {
@@ -49,7 +52,7 @@ internal static class Cloner
         foreach (var c in src._components)
         {
             if (c is Transform || c._destroyed) continue;
-            var copy = (Component)MemberwiseCloneMethod.Invoke(c, null);
+            var copy = (Component)ShallowCopy(c);
             copy._gameObject = null;
             copy._destroyed = false;
             copy._destroyPending = false;
@@ -74,7 +77,10 @@ internal static class Cloner
             var list = new List<FieldInfo>();
             for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(Behaviour); cur = cur.BaseType)
                 // readonly fields too: a readonly list left alone would be shared with the original
-                list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var field in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    // The shallow copy already holds every value field as it should be; reading one
+                    // back through reflection would only box it.
+                    if (!field.FieldType.IsValueType) list.Add(field);
             f = list.ToArray();
             FieldCache[t] = f;
             return f;

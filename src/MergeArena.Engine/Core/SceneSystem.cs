@@ -28,6 +28,9 @@ public sealed class SceneSystem
 
     internal SceneSystem(Engine engine) { _engine = engine; }
 
+    /// <summary>Cameras enabled on active objects, in the order they were enabled (for <see cref="Camera.main"/>).</summary>
+    internal List<Camera> EnabledCameras { get; } = new();
+
     public Scene ActiveScene => _active;
     public Scene PersistentScene => _persistent;
     public int RegisteredCount => _registry.Count;

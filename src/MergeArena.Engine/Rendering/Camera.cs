@@ -25,9 +25,12 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // The scenes keep their enabled cameras, in the order they were enabled: no search.
             Camera any = null;
-            foreach (var c in Engine.Current.Scenes.FindObjectsOfType<Camera>())
+            var list = Engine.Current.Scenes.EnabledCameras;
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (!c.isActiveAndEnabled) continue;
                 if (c.gameObject.CompareTag("MainCamera")) return c;
                 any ??= c;
@@ -35,6 +38,11 @@ public sealed class Camera : Behaviour
             return any;
         }
     }
+
+    protected internal override void OnEnable() => Engine.Current.Scenes.EnabledCameras.Add(this);
+    protected internal override void OnDisable() => Engine.Current.Scenes.EnabledCameras.Remove(this);
+    // A scene's objects are destroyed whole, without being switched off first.
+    protected internal override void OnDestroy() => Engine.Current.Scenes.EnabledCameras.Remove(this);
 
     public float aspect => Screen.height == 0 ? 1f : Screen.width / (float)Screen.height;
 

@@ -14,7 +14,37 @@ public abstract class Graphic : Behaviour
 /// <summary>A text label. With <see cref="richText"/> the text may carry colour, bold and size tags.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string _text = "";
+    private long _number;
+    // The number waits to become text until read; once it has, the text stands for it until set again.
+    private bool _numberPending, _textIsNumber;
+
+    public string text
+    {
+        get
+        {
+            if (_numberPending)
+            {
+                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _numberPending = false;
+            }
+            return _text;
+        }
+        set { _text = value; _numberPending = false; _textIsNumber = false; }
+    }
+
+    /// <summary>
+    /// Shows a whole number. Its text is made when it is first read, so a counter that changes many
+    /// times a frame, or that nothing draws, makes no new string each time.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        if (_textIsNumber && _number == value) return;
+        _number = value;
+        _numberPending = true;
+        _textIsNumber = true;
+    }
+
     public int fontSize = 28;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool richText = true;

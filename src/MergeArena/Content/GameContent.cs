@@ -42,10 +42,11 @@ public static class GameContent
         }
     }
 
-    /// <summary>Every scene <see cref="Register"/> registers, in order: the game's, then (developer runs) the previews.</summary>
+    /// <summary>Every scene <see cref="Register"/> registers, in order: the game's, then (developer runs) the measuring battle and the previews.</summary>
     public static List<string> SceneNamesFor(bool dev)
     {
         var names = new List<string>(SceneNames);
+        if (dev) names.Add(DevBattle.SceneName);
         if (dev)
             foreach (var (name, _) in Previews())
                 if (!names.Contains(name)) names.Add(name);

@@ -34,6 +34,7 @@ public static class MainSceneBuilder
         enemies.Players_script = players;
 
         var coinPopup = UnitFactory.BuildCoinPopup();
+        new GameObject("CoinPopups").AddComponent<CoinPopupPool>().template = coinPopup;
         var board = new GameObject("Board");
         var mat = Arena.Prim("cadre_mesh", PrimitiveShape.Cube, Palette.TileEdge.Scale(0.8f),
             new Vector3(0, 0.005f, Arena.CellCenter(7).Z), new Vector3(Arena.Columns * Arena.CellSpacing + 0.3f, 0.01f, Arena.Rows * Arena.CellSpacing + 0.3f), board.transform);

@@ -39,21 +39,55 @@ public sealed class CoinPopup : Behaviour
     public static void ShowAndPay(GameObject pref, Transform victim, int hit_coin)
     {
         Log.Write("coins");
-        var clone = Instantiate(pref, victim.position, System.Numerics.Quaternion.Identity, victim);
+        // The level's pool hands out a popup and takes it back a second later, as a clone would be removed.
+        var pool = CoinPopupPool.instance;
+        bool pooled = pool.IsAlive() && pool.Serves(pref);
+        var clone = pooled ? pool.Take(victim) : Instantiate(pref, victim.position, System.Numerics.Quaternion.Identity, victim);
         var rt = clone.GetComponent<MergeArena.Engine.UI.RectTransform>();
         if (rt != null) rt.anchoredPosition = new System.Numerics.Vector2(Rng.Range(-1f, 1f), rt.anchoredPosition.Y);
         MergeArena.Game.Screen.UiManager.instance.calcul_total_coin_in_level(hit_coin);
-        clone.GetComponent<CoinPopup>()?.Stagger();
-        var label = clone.GetComponentInChildren<MergeArena.Engine.UI.Text>();
-        if (label != null) label.text = hit_coin + "$";
-        Destroy(clone, 1.0f);
+        var popup = clone.GetComponent<CoinPopup>();
+        popup?.Stagger();
+        var label = popup != null && popup.label != null ? popup.label : clone.GetComponentInChildren<MergeArena.Engine.UI.Text>();
+        if (label != null) label.text = Amount(hit_coin);
+        if (!pooled) Destroy(clone, 1.0f);
         MergeArena.Game.Screen.UiManager.instance.increase_money(hit_coin);
+    }
+
+    private static readonly Dictionary<int, string> Amounts = new();
+
+    /// <summary>
+    /// The label of a paying hit, the amount followed by "$". Each unit pays a fixed amount, so a
+    /// battle has only a few: each is made once.
+    /// </summary>
+    public static string Amount(int coins)
+    {
+        lock (Amounts)
+        {
+            if (Amounts.TryGetValue(coins, out var s)) return s;
+            s = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+            // Scaled levels pay ever larger amounts; past a few thousand kinds start over.
+            if (Amounts.Count >= 4096) Amounts.Clear();
+            Amounts[coins] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Back to the start of its life, as a fresh clone of the template: label at its first height and colour.</summary>
+    public void Restart(System.Numerics.Vector3 labelStart, Color labelColor)
+    {
+        _age = 0f;
+        if (label_holder != null) label_holder.localPosition = labelStart;
+        if (label != null) label.color = labelColor;
     }
 
     /// <summary>The popups on screen now, of every unit.</summary>
     private static readonly List<CoinPopup> Live = new();
 
     private static void ResetStatics() => Live.Clear();
+
+    /// <summary>Makes room for <paramref name="count"/> popups on screen at once.</summary>
+    public static void ReserveLive(int count) => Live.EnsureCapacity(count);
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

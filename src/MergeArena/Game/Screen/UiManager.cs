@@ -224,7 +224,8 @@ public sealed class UiManager : Behaviour
     public void increase_money(int nbr)
     {
         Gm.setcoin(Gm.getcoin() + nbr);
-        txt_mmoney.text = Num(Gm.getcoin());
+        // Every paying hit lands here: the label makes its text only when it is drawn.
+        txt_mmoney.SetNumber(Gm.getcoin());
     }
 
     public void calcul_total_coin_in_level(int nbr)

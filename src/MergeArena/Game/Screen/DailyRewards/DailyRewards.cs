@@ -90,9 +90,14 @@ public sealed class DailyRewards : Behaviour
                 if (ready) ActivateReward();
                 else DesactivateReward();
             }
-            yield return new WaitForSeconds(checkForRewardDelay);
+            // One wait for every check, as long as the delay stays: the check runs through whole battles.
+            if (_wait == null || _waitDelay != checkForRewardDelay) { _wait = new WaitForSeconds(checkForRewardDelay); _waitDelay = checkForRewardDelay; }
+            yield return _wait;
         }
     }
+
+    private WaitForSeconds _wait;
+    private float _waitDelay;
 
     /// <summary>
     /// The stored claim time: the invariant round-trip form written now, else the culture's general
@@ -139,19 +144,31 @@ public sealed class DailyRewards : Behaviour
         rewardsCanvas.SetActive(true);
     }
 
+    private int _shownBalance = int.MinValue;
+    private (int Claimed, bool First, int Hours, int Minutes) _shownWait = (int.MinValue, false, 0, 0);
+
     private void ShowBalance()
     {
-        if (balanceText != null) balanceText.text = "Reward coins: " + GameData.Coins.ToString(CultureInfo.InvariantCulture);
+        if (balanceText == null) return;
+        int coins = GameData.Coins;
+        // The texts are made again only when what they say changes.
+        if (coins == _shownBalance && balanceText.text.Length > 0) return;
+        _shownBalance = coins;
+        balanceText.text = "Reward coins: " + coins.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>What the player waits for: the first reward until one is claimed, then the next.</summary>
     private void ShowWait()
     {
-        if (laterHeadline != null) laterHeadline.text = _justClaimed > 0 ? "+" + _justClaimed.ToString(CultureInfo.InvariantCulture) + " added to your reward coins!" : "Come back later!";
-        if (laterHint == null) return;
         string stored = PlayerPrefs.GetString(ClaimKey, "");
         var left = TryReadClaimTime(stored, out var last) ? last.AddHours(nextRewardDelay) - LocalClock.Now : TimeSpan.Zero;
-        string which = PlayerPrefs.HasKey(IndexKey) ? "Your next reward" : "Your first reward";
+        bool first = !PlayerPrefs.HasKey(IndexKey);
+        var shown = (_justClaimed, first, left.TotalMinutes < 1 ? -1 : (int)left.TotalHours, left.TotalMinutes < 1 ? -1 : left.Minutes);
+        if (shown == _shownWait) return;
+        _shownWait = shown;
+        if (laterHeadline != null) laterHeadline.text = _justClaimed > 0 ? "+" + _justClaimed.ToString(CultureInfo.InvariantCulture) + " added to your reward coins!" : "Come back later!";
+        if (laterHint == null) return;
+        string which = first ? "Your first reward" : "Your next reward";
         laterHint.text = which + " is ready in " + Wait(left) + ".";
     }
 
