@@ -55,7 +55,7 @@ public sealed partial class DataFolder
     /// Only plain names in a sub-folder qualify: no dot segments in any spelling, no encoded or
     /// back slashes, no empty segments, no hidden names, nothing whose resolved location leaves the folder.
     /// </summary>
-    public string Resolve(string rawTarget)
+    public string? Resolve(string? rawTarget)
     {
         if (string.IsNullOrEmpty(rawTarget)) return null;
         int q = rawTarget.IndexOfAny(['?', '#']);
@@ -111,7 +111,7 @@ public sealed partial class DataFolder
             if (part == ".") continue;
             if (part == "..") { cur = Path.GetDirectoryName(cur) ?? cur; continue; }
             string next = Path.Combine(cur, part);
-            string target = new FileInfo(next).LinkTarget;
+            string? target = new FileInfo(next).LinkTarget;
             if (target == null) { cur = next; continue; }
             cur = Canonical(Path.IsPathRooted(target) ? target : Path.Combine(cur, target), depth + 1);
         }

@@ -29,14 +29,14 @@ public static class DatabaseAddress
     {
         // Take the parts apart by hand: System.Uri rejects a host-less address ("postgres:///db?host=/run/pg").
         string rest = s[(s.IndexOf("://", StringComparison.Ordinal) + 3)..];
-        string query = null;
+        string? query = null;
         int q = rest.IndexOf('?');
         if (q >= 0) { query = rest[(q + 1)..]; rest = rest[..q]; }
         if (rest.Contains('#')) throw new FormatException("a database address has no #fragment");
-        string path = null;
+        string? path = null;
         int slash = rest.IndexOf('/');
         if (slash >= 0) { path = rest[(slash + 1)..]; rest = rest[..slash]; }
-        string userInfo = null;
+        string? userInfo = null;
         int at = rest.LastIndexOf('@');
         if (at >= 0) { userInfo = rest[..at]; rest = rest[(at + 1)..]; }
 
@@ -93,7 +93,8 @@ public static class DatabaseAddress
 
     static (string Host, int? Port) HostAndPort(string part)
     {
-        string host = part, port = null;
+        string host = part;
+        string? port = null;
         if (part.StartsWith('['))
         {
             int close = part.IndexOf(']');

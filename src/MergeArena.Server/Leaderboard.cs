@@ -13,7 +13,7 @@ public static class Leaderboard
     public const int MaxEntries = 100;
 
     /// <summary>Null when the name may be stored, otherwise the reason it may not.</summary>
-    public static string CheckName(string name)
+    public static string? CheckName(string? name)
     {
         if (name == null) return "name is missing";
         if (name.Length == 0) return "name is empty";
@@ -64,7 +64,7 @@ public static class Leaderboard
     }
 
     /// <summary>Parses a score field: a plain decimal integer from 0 to 2147483647.</summary>
-    public static bool TryParseScore(string text, out int score, out string reason)
+    public static bool TryParseScore(string? text, out int score, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? reason)
     {
         score = 0;
         reason = null;

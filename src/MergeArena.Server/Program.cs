@@ -33,7 +33,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string value = null;
+            string? value = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 0) { value = a[(eq + 1)..]; a = a[..eq]; }
             if (a is "--help" or "-h")
@@ -63,8 +63,8 @@ public static class Program
             .AddEnvironmentVariables()
             .Build();
         // A bad value is named by where it came from: the option, or the setting's key.
-        string source = null;
-        string Setting(string option, string key)
+        string source = "";
+        string? Setting(string option, string key)
         {
             if (given.TryGetValue(option, out var v)) { source = "option " + option; return v; }
             source = "setting " + key;
@@ -74,7 +74,7 @@ public static class Program
         var o = new WebSpaceOptions
         {
             Urls = given.GetValueOrDefault("--urls", "http://127.0.0.1:5080"),
-            DataDir = given.GetValueOrDefault("--data-dir"),
+            DataDir = given.GetValueOrDefault("--data-dir", ""),
             SeedDir = given.GetValueOrDefault("--seed-dir", WebSpaceOptions.DefaultSeedDir),
             AppVersion = given.GetValueOrDefault("--app-version", WebSpaceOptions.DefaultAppVersion),
             PublicUrl = given.GetValueOrDefault("--public-url"),
@@ -88,7 +88,7 @@ public static class Program
             return 2;
         }
 
-        string database = Setting("--database", "ConnectionStrings:Leaderboard");
+        string? database = Setting("--database", "ConnectionStrings:Leaderboard");
         if (!string.IsNullOrWhiteSpace(database))
         {
             // The value is not echoed: it may hold a password.
@@ -138,7 +138,7 @@ public static class Program
     }
 
     // One line per message on standard output, as a service's log: local time, level, text.
-    static void WriteLogLine(LogLevel level, string category, string message, Exception e)
+    static void WriteLogLine(LogLevel level, string category, string message, Exception? e)
     {
         string name = level switch { LogLevel.Warning => "warn ", >= LogLevel.Error => "error", _ => "info " };
         string from = category == LineLoggerProvider.OwnCategory ? "" : category + ": ";

@@ -12,8 +12,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     readonly string connectionString;
     readonly PostBatcher batcher;
     readonly ConcurrentBag<Reader> readers = new();
-    SqliteConnection writer;
-    SqliteCommand upsert;
+    SqliteConnection? writer;
+    SqliteCommand? upsert;
     bool disposed;
 
     public string FilePath { get; }
@@ -60,7 +60,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public Task PostAsync(string name, int score, CancellationToken ct = default)
     {
-        string why = Leaderboard.CheckName(name);
+        string? why = Leaderboard.CheckName(name);
         if (why != null) throw new ArgumentException(why, nameof(name));
         ArgumentOutOfRangeException.ThrowIfNegative(score);
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -87,8 +87,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 upsert.Prepare();
             }
             string now = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
-            using var tx = writer.BeginTransaction();
-            upsert.Transaction = tx;
+            using var tx = writer!.BeginTransaction();
+            upsert!.Transaction = tx;
             foreach (var p in posts)
             {
                 upsert.Parameters[0].Value = p.Name;

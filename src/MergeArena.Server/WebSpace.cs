@@ -55,10 +55,10 @@ public sealed class WebSpace : IAsyncDisposable
     public string AppVersion { get; }
 
     /// <summary>The address actually bound, without a trailing slash, e.g. "http://127.0.0.1:41234".</summary>
-    public string BaseUrl { get; private set; }
+    public string BaseUrl { get; private set; } = "";
 
     /// <summary>The text that "{server}" becomes in served documents.</summary>
-    public string PublicUrl { get; private set; }
+    public string PublicUrl { get; private set; } = "";
 
     /// <summary>The store the leaderboard script writes to.</summary>
     public ILeaderboardStore Board => board;
@@ -173,7 +173,7 @@ public sealed class WebSpace : IAsyncDisposable
         return space;
     }
 
-    static ForwardedHeadersOptions ForwardingFrom(IList<string> proxies)
+    static ForwardedHeadersOptions? ForwardingFrom(IList<string> proxies)
     {
         if (proxies == null || proxies.Count == 0) return null;
         var f = new ForwardedHeadersOptions
@@ -273,8 +273,8 @@ public sealed class WebSpace : IAsyncDisposable
 
     IResult ServeFile(HttpContext ctx)
     {
-        string raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value;
-        string file = Data.Resolve(raw);
+        string? raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value;
+        string? file = Data.Resolve(raw);
         if (file == null || !ContentTypes.TryGetValue(Path.GetExtension(file), out var type))
             return Results.NotFound();
 
@@ -295,11 +295,11 @@ public sealed class WebSpace : IAsyncDisposable
     /// </summary>
     IResult ServeStorePage(HttpContext ctx)
     {
-        string id = ctx.Request.Query["id"];
+        string? id = ctx.Request.Query["id"];
         if (string.IsNullOrEmpty(id) || id == "." || id == ".." || id.Length > 200) return Results.NotFound();
         foreach (char c in id)
             if (!(char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_')) return Results.NotFound();
-        string file = Data.Resolve("/store/apps/" + id + ".html");
+        string? file = Data.Resolve("/store/apps/" + id + ".html");
         if (file == null) return Results.NotFound();
         ctx.Response.Headers.CacheControl = "no-cache";
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
@@ -337,7 +337,7 @@ public sealed class WebSpace : IAsyncDisposable
         if (post && retrieve) return Refuse("post_leaderboard and retrieve_leaderboard are both set");
         if (!post && !retrieve) return Refuse("expected post_leaderboard or retrieve_leaderboard");
 
-        string name = null;
+        string? name = null;
         int score = 0;
         if (post)
         {
@@ -345,7 +345,7 @@ public sealed class WebSpace : IAsyncDisposable
             var scores = form["score"];
             if (names.Count > 1 || scores.Count > 1) return Refuse("name and score must be given once");
             name = names.Count == 1 ? names[0] : null;
-            string why = Leaderboard.CheckName(name);
+            string? why = Leaderboard.CheckName(name);
             if (why != null) return Refuse(why);
             if (!Leaderboard.TryParseScore(scores.Count == 1 ? scores[0] : null, out score, out why)) return Refuse(why);
         }
@@ -355,7 +355,7 @@ public sealed class WebSpace : IAsyncDisposable
             if (retrieve)
                 return Results.Text(Leaderboard.ToText(await board.TopAsync(Leaderboard.MaxEntries, ctx.RequestAborted)),
                     "text/plain; charset=utf-8", Encoding.UTF8);
-            await board.PostAsync(name, score, ctx.RequestAborted);
+            await board.PostAsync(name!, score, ctx.RequestAborted);
             return Results.Text("OK", "text/plain; charset=utf-8", Encoding.UTF8);
         }
         catch (Exception e) when (ClientIsGone(ctx, e)) { NoteGone(ctx, e); throw; }
@@ -373,7 +373,7 @@ public sealed class WebSpace : IAsyncDisposable
     /// False for a charset the form reader cannot decode: one this runtime refuses (UTF-7 and its
     /// aliases) or does not know.
     /// </summary>
-    static bool CharsetIsReadable(string contentType)
+    static bool CharsetIsReadable(string? contentType)
     {
         if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
         var charset = type.Charset;

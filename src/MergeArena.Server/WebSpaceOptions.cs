@@ -4,7 +4,7 @@ namespace MergeArena.Server;
 public sealed class WebSpaceOptions
 {
     /// <summary>Folder holding the served documents, pictures and the leaderboard database. Created when missing.</summary>
-    public string DataDir { get; set; }
+    public string DataDir { get; set; } = "";
 
     /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
@@ -18,23 +18,23 @@ public sealed class WebSpaceOptions
 
     /// <summary>Address that replaces "{server}" in served documents. Empty: the bound address
     /// (<see cref="WebSpace.BaseUrl"/>). Set it when hosting behind a public name or a wildcard bind.</summary>
-    public string PublicUrl { get; set; }
+    public string? PublicUrl { get; set; }
 
     /// <summary>Receives the web space's own short log lines. Optional.</summary>
-    public Action<string> Logger { get; set; }
+    public Action<string>? Logger { get; set; }
 
     /// <summary>
     /// Receives everything the web space logs, at every level: ASP.NET Core's lines and the web
     /// space's own (category <see cref="LineLoggerProvider.OwnCategory"/>); the provider keeps what it
     /// wants. Without one, warnings and errors go to a console logger. Optional.
     /// </summary>
-    public Microsoft.Extensions.Logging.ILoggerProvider LoggerProvider { get; set; }
+    public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; set; }
 
     /// <summary>
     /// Where the leaderboard is kept: a postgres:// address or an Npgsql connection string. Empty:
     /// the SQLite file leaderboard.db in <see cref="DataDir"/>.
     /// </summary>
-    public string Database { get; set; }
+    public string? Database { get; set; }
 
     /// <summary>
     /// Requests to the leaderboard script allowed per client address per minute; 0 for no limit (the
