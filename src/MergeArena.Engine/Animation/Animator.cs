@@ -17,7 +17,7 @@ public sealed class Animator : Behaviour
 
     // A clone starts out sharing its original's layout; it takes its own copy on first use, with
     // delegate events moved onto its own components (the cloner remaps _targets for it).
-    private Layout _set;
+    private Layout? _set;
     private List<Component> _targets = new();
 
     private int _current = -1; // -1: not started yet, the default state is shown
@@ -32,8 +32,8 @@ public sealed class Animator : Behaviour
 
     private sealed class Layout
     {
-        public Animator owner;
-        public List<Component> targets;
+        public Animator owner = null!;
+        public List<Component> targets = null!;
         public readonly List<AnimatorState> states = new();
         public readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> triggers = new(StringComparer.Ordinal);
@@ -62,7 +62,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>The state shown before anything is played: the first added unless set.</summary>
-    public string defaultState
+    public string? defaultState
     {
         get => _set != null && _set.defaultIndex >= 0 ? _set.states[_set.defaultIndex].name : null;
         set
@@ -73,15 +73,15 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public IReadOnlyList<AnimatorState> states => (IReadOnlyList<AnimatorState>)_set?.states ?? Array.Empty<AnimatorState>();
+    public IReadOnlyList<AnimatorState> states => (IReadOnlyList<AnimatorState>?)_set?.states ?? Array.Empty<AnimatorState>();
 
-    public AnimatorState GetState(string name) =>
+    public AnimatorState? GetState(string? name) =>
         _set != null && name != null && _set.byName.TryGetValue(name, out int i) ? _set.states[i] : null;
 
     public bool HasState(string name) => GetState(name) != null;
 
     /// <summary>The state playing (or, before the first frame, the default state).</summary>
-    public AnimatorState currentState
+    public AnimatorState? currentState
     {
         get
         {
@@ -91,7 +91,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public string currentStateName => currentState?.name;
+    public string? currentStateName => currentState?.name;
 
     /// <summary>Seconds into the current pass of the clip.</summary>
     public float stateTime => _current >= 0 ? _time : 0f;
@@ -216,7 +216,7 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private Action FindMethod(string methodName)
+    private Action? FindMethod(string? methodName)
     {
         var go = gameObject;
         if (methodName == null || go == null) return null;
@@ -253,7 +253,7 @@ public sealed class Animator : Behaviour
     private void Detach()
     {
         var src = _set;
-        var copy = new Layout { owner = this, targets = _targets, defaultIndex = src.defaultIndex };
+        var copy = new Layout { owner = this, targets = _targets, defaultIndex = src!.defaultIndex };
         foreach (var s in src.states)
         {
             var ns = s.CopyEmpty();
@@ -267,22 +267,22 @@ public sealed class Animator : Behaviour
         _set = copy;
     }
 
-    private Action Rebind(Action callback, List<Component> originals)
+    private Action? Rebind(Action? callback, List<Component> originals)
     {
         if (callback == null) return null;
         var list = callback.GetInvocationList();
-        Delegate result = null;
+        Delegate? result = null;
         foreach (var d in list)
         {
             var moved = d;
             if (d.Target is Component c)
             {
                 int i = originals.IndexOf(c);
-                if (i >= 0 && i < _targets.Count && _targets[i] != c && _targets[i] != null && d.Method.DeclaringType.IsInstanceOfType(_targets[i]))
+                if (i >= 0 && i < _targets.Count && _targets[i] != c && _targets[i] != null && d.Method.DeclaringType!.IsInstanceOfType(_targets[i]))
                     moved = Delegate.CreateDelegate(typeof(Action), _targets[i], d.Method);
             }
             result = Delegate.Combine(result, moved);
         }
-        return (Action)result;
+        return (Action?)result;
     }
 }

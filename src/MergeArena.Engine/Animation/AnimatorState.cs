@@ -6,11 +6,11 @@ public sealed class AnimationEvent
     /// <summary>Seconds into the clip.</summary>
     public float time { get; }
     /// <summary>The method name for events bound by name; null for delegate events.</summary>
-    public string methodName { get; }
-    internal Action _callback;
+    public string? methodName { get; }
+    internal Action? _callback;
     internal bool _resolved;
 
-    internal AnimationEvent(float time, Action callback, string methodName)
+    internal AnimationEvent(float time, Action? callback, string? methodName)
     {
         this.time = time;
         _callback = callback;
@@ -18,7 +18,7 @@ public sealed class AnimationEvent
         _resolved = callback != null;
     }
 
-    internal AnimationEvent CopyWith(Action callback) =>
+    internal AnimationEvent CopyWith(Action? callback) =>
         new(time, callback, methodName) { _resolved = callback != null };
 }
 
@@ -26,7 +26,7 @@ public sealed class AnimationEvent
 public sealed class AnimatorState
 {
     internal readonly List<AnimationEvent> _events = new();
-    internal Animator _animator;
+    internal Animator _animator = null!;
 
     public string name { get; }
     /// <summary>Clip length in seconds.</summary>

@@ -38,7 +38,7 @@ public sealed class TweenSystem
 {
     internal sealed class LookTween
     {
-        public Transform target;
+        public Transform? target;
         public float deltaYaw, applied, elapsed, duration;
         public bool running;
         public int version;
@@ -47,7 +47,7 @@ public sealed class TweenSystem
     private readonly List<LookTween> _running = new();
     private readonly Stack<LookTween> _pool = new();
     private readonly Dictionary<Transform, LookTween> _byTarget = new();
-    private TweenRunner _runner;
+    private TweenRunner? _runner;
 
     /// <summary>The tween system of <paramref name="engine"/>, created on first use.</summary>
     public static TweenSystem Of(Engine engine)
@@ -111,7 +111,7 @@ public sealed class TweenSystem
         {
             var tw = _running[i];
             if (tw.running) { _running[w++] = tw; continue; }
-            if (_byTarget.TryGetValue(tw.target, out var cur) && cur == tw) _byTarget.Remove(tw.target);
+            if (tw.target != null && _byTarget.TryGetValue(tw.target, out var cur) && cur == tw) _byTarget.Remove(tw.target);
             tw.target = null;
             tw.version++;
             _pool.Push(tw);
@@ -155,7 +155,7 @@ public sealed class TweenSystem
 /// <summary>Advances its engine's tweens once a frame, in scaled time.</summary>
 public sealed class TweenRunner : Behaviour
 {
-    internal TweenSystem system;
+    internal TweenSystem system = null!;
 
     protected internal override void Update() => (system ??= TweenSystem.Of(Engine.Current)).Tick(Time.deltaTime);
 }

@@ -36,7 +36,7 @@ public readonly record struct AudioEvent(string Kind, string Clip, string Source
 /// </summary>
 public sealed class AudioSystem
 {
-    public IAudioOutput Output { get; set; }
+    public IAudioOutput? Output { get; set; }
     public readonly List<AudioEvent> History = new();
     public int HistoryLimit { get; set; } = 4096;
     /// <summary>Master volumes set by the player's desktop settings.</summary>
@@ -51,7 +51,7 @@ public sealed class AudioSystem
         return a;
     }
 
-    internal void Record(string kind, AudioClip clip, AudioSource src)
+    internal void Record(string kind, AudioClip? clip, AudioSource? src)
     {
         if (History.Count >= HistoryLimit) History.RemoveRange(0, HistoryLimit / 2);
         History.Add(new AudioEvent(kind, clip?.name ?? "", src?.gameObject?.name ?? "", Engine.Current.TimeState.unscaledTime));
@@ -68,7 +68,7 @@ public sealed class AudioSystem
 /// <summary>Plays clips: one clip at a time with Play/Stop, and any number of overlapping one-shots.</summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip clip;
+    public AudioClip? clip;
     public float volume = 1f;
     public float pitch = 1f;
     public bool loop;

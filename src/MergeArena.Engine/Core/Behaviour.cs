@@ -77,7 +77,7 @@ public abstract class Behaviour : Component
     /// <see cref="CustomYieldInstruction"/> (web requests), another routine, or one frame (null).
     /// It stops when the object is deactivated or destroyed.
     /// </summary>
-    public Routine StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Routine? StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
 
     /// <summary>Stops one routine started on this component.</summary>
     public void StopRoutine(Routine routine) => Engine.Current.Routines.Stop(routine);

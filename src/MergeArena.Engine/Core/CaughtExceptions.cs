@@ -9,7 +9,7 @@ namespace MergeArena.Engine;
 [ResetWithEngine]
 public static class CaughtExceptions
 {
-    private static readonly List<(string line, Exception exception)> Seen = new();
+    private static readonly List<(string line, Exception? exception)> Seen = new();
 
     /// <summary>How many have been caught since the engine was created or <see cref="Clear"/> ran.</summary>
     public static int Count { get { lock (Seen) return Seen.Count; } }
@@ -30,7 +30,7 @@ public static class CaughtExceptions
     /// Logs <paramref name="line"/> as an error with the exception's trace, and keeps it. Also for game
     /// code that catches what one component threw so that the others still get their turn.
     /// </summary>
-    public static void Report(string line, Exception exception = null)
+    public static void Report(string line, Exception? exception = null)
     {
         if (exception != null) Log.Error(line, exception);
         else Log.Error(line);

@@ -18,12 +18,12 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     /// <summary>The shallow copy, called directly rather than through reflection.</summary>
     private static readonly Func<object, object> ShallowCopy =
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>), MemberwiseCloneMethod);
 
-    public static GameObject Clone(GameObject original, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform parent)
+    public static GameObject Clone(GameObject original, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform? parent)
     {
         if (original is null) throw new ArgumentNullException(nameof(original));
         var scenes = Engine.Current.Scenes;
@@ -53,7 +53,7 @@ internal static class Cloner
         {
             if (c is Transform || c._destroyed) continue;
             var copy = (Component)ShallowCopy(c);
-            copy._gameObject = null;
+            copy._gameObject = null!;
             copy._destroyed = false;
             copy._destroyPending = false;
             if (copy is Behaviour b) { b._awoken = false; b._started = false; b._startQueued = false; b._enableCalled = false; }
@@ -103,7 +103,7 @@ internal static class Cloner
             {
                 if (map.TryGetValue(eo, out var n)) f.SetValue(c, n);
             }
-            else if (v is Array arr && !f.FieldType.GetElementType().IsValueType)
+            else if (v is Array arr && !f.FieldType.GetElementType()!.IsValueType)
             {
                 var copy = (Array)arr.Clone();
                 for (int i = 0; i < copy.Length; i++)
@@ -112,7 +112,7 @@ internal static class Cloner
             }
             else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType());
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var item in list)
                     copy.Add(item is EngineObject e && map.TryGetValue(e, out var n3) ? n3 : item);
                 f.SetValue(c, copy);

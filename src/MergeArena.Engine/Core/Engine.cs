@@ -25,7 +25,7 @@ public sealed class ResetWithEngineAttribute : Attribute { }
 /// </summary>
 public sealed class Engine
 {
-    private static Engine _current;
+    private static Engine? _current;
 
     /// <summary>The engine game code talks to. Created by <see cref="Create"/>.</summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("no engine has been created");
@@ -64,7 +64,7 @@ public sealed class Engine
     /// (singleton fields and the like) and of classes marked <see cref="ResetWithEngineAttribute"/>
     /// is reset first, so a test starts as a fresh run would.
     /// </summary>
-    public static Engine Create(EngineOptions options = null)
+    public static Engine Create(EngineOptions? options = null)
     {
         ResetStatics();
         _current = new Engine(options ?? new EngineOptions());
@@ -82,7 +82,7 @@ public sealed class Engine
     }
 
     public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>One frame with the clock's next step.</summary>
     public void Tick() => Tick(Clock.NextFrameDelta());
@@ -121,15 +121,15 @@ public sealed class Engine
         while (TimeState.unscaledTime < end) Tick();
     }
 
-    private static List<FieldInfo> _staticFields;
-    private static List<MethodInfo> _staticResetters;
+    private static List<FieldInfo>? _staticFields;
+    private static List<MethodInfo>? _staticResetters;
 
     private static void ResetStatics()
     {
         if (_staticFields == null) FindStatics();
-        foreach (var f in _staticFields)
+        foreach (var f in _staticFields!)
             f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-        foreach (var m in _staticResetters) m.Invoke(null, null);
+        foreach (var m in _staticResetters!) m.Invoke(null, null);
     }
 
     private static void FindStatics()
@@ -143,7 +143,7 @@ public sealed class Engine
             if (asm.IsDynamic) continue;
             if (asm != engineAsm && !asm.GetReferencedAssemblies().Any(a => a.Name == engineName)) continue;
             Type[] types;
-            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
                 if (t.IsGenericTypeDefinition) continue;

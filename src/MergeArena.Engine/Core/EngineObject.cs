@@ -10,10 +10,10 @@ public abstract class EngineObject
     internal bool _destroyed;
     internal bool _destroyPending;
 
-    public string name;
+    public string name = "";
 
     /// <summary>True unless the reference is null or the object has been destroyed.</summary>
-    public static bool IsAlive(EngineObject o) => o is not null && !o._destroyed;
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o._destroyed;
 
     /// <summary>Destroys the object (or component) at the end of the frame, or after <paramref name="delay"/> seconds of scaled time.</summary>
     public static void Destroy(EngineObject o, float delay = 0f)
@@ -41,14 +41,14 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject original) =>
         Cloner.Clone(original, null, null, null);
 
-    public static GameObject Instantiate(GameObject original, Transform parent) =>
+    public static GameObject Instantiate(GameObject original, Transform? parent) =>
         Cloner.Clone(original, null, null, parent);
 
-    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null) =>
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
         Cloner.Clone(original, position, rotation, parent);
 
     /// <summary>Clones the object that carries <paramref name="original"/> and returns the matching component of the clone.</summary>
-    public static T Instantiate<T>(T original, Transform parent = null) where T : Component
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var clone = Cloner.Clone(original.gameObject, null, null, parent);
         return Cloner.Counterpart(original, clone);
@@ -60,5 +60,5 @@ public abstract class EngineObject
 public static class EngineObjectExtensions
 {
     /// <summary>Null-safe liveness test: false for null and for destroyed objects and components.</summary>
-    public static bool IsAlive(this EngineObject o) => EngineObject.IsAlive(o);
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this EngineObject? o) => EngineObject.IsAlive(o);
 }

@@ -6,8 +6,8 @@ public static class SceneManager
     private static SceneSystem S => Engine.Current.Scenes;
     public static void LoadScene(string name) => S.LoadScene(name);
     public static void LoadScene(int buildIndex) => S.LoadScene(buildIndex);
-    public static AsyncOperation LoadSceneAsync(string name) => S.LoadSceneAsync(name);
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => S.LoadSceneAsync(buildIndex);
+    public static AsyncOperation? LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+    public static AsyncOperation? LoadSceneAsync(int buildIndex) => S.LoadSceneAsync(buildIndex);
     public static Scene GetActiveScene() => S.ActiveScene;
 }
 
@@ -39,6 +39,6 @@ public static class Screen
 /// <summary>Scene searches for game code.</summary>
 public static class Objects
 {
-    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.Current.Scenes.FindObjectOfType<T>(includeInactive);
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.Current.Scenes.FindObjectOfType<T>(includeInactive);
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Engine.Current.Scenes.FindObjectsOfType<T>(includeInactive);
 }

@@ -11,7 +11,7 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = new();
     private readonly Transform _transform;
     private bool _activeSelf = true;
-    internal Scene _scene;      // set on root objects only
+    internal Scene? _scene;      // set on root objects only
     internal bool _isTemplate;  // set on template roots
     public int layer;
     public string tag = "Untagged";
@@ -54,10 +54,10 @@ public sealed class GameObject : EngineObject
     /// <summary>True for templates and every object under one.</summary>
     public bool IsTemplate => _transform.root.gameObject._isTemplate;
 
-    internal Scene RootScene => _transform.root.gameObject._scene;
+    internal Scene? RootScene => _transform.root.gameObject._scene;
 
     /// <summary>The scene the object belongs to (the persistent set counts as a scene).</summary>
-    public Scene scene => RootScene;
+    public Scene? scene => RootScene;
 
     public void SetActive(bool value)
     {
@@ -78,7 +78,7 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type t)
     {
-        var c = (Component)Activator.CreateInstance(t);
+        var c = (Component)Activator.CreateInstance(t)!;
         AttachComponent(c);
         return c;
     }
@@ -92,20 +92,20 @@ public sealed class GameObject : EngineObject
         Engine.Current.Scenes.OnComponentAdded(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i]._destroyed) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._destroyed) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T component) where T : class => (component = GetComponent<T>()) != null;
 
     public T[] GetComponents<T>() where T : class
     {
@@ -115,7 +115,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first component of type T on this object or its descendants, depth first.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
@@ -145,7 +145,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active object of that name in the loaded scenes.</summary>
-    public static GameObject Find(string name) => Engine.Current.Scenes.FindByName(name);
+    public static GameObject? Find(string name) => Engine.Current.Scenes.FindByName(name);
 
     public bool CompareTag(string t) => tag == t;
 }

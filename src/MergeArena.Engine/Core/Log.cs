@@ -7,7 +7,7 @@ public enum LogLevel { Info, Warning, Error }
 /// One log entry: when it was written (local time), its level, its text as the caller wrote it,
 /// and an optional detail of several lines (a stack trace) that is written below it.
 /// </summary>
-public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Text, string Detail = null);
+public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Text, string? Detail = null);
 
 /// <summary>
 /// The debug log. Entries go to every registered sink (log.txt and standard error on the desktop,
@@ -40,7 +40,7 @@ public static class Log
     /// Adds a sink that receives whole entries, and optionally what <see cref="Flush"/> calls to
     /// get the sink's buffered lines written.
     /// </summary>
-    public static void AddEntrySink(Action<LogEntry> sink, Action flush = null)
+    public static void AddEntrySink(Action<LogEntry> sink, Action? flush = null)
     {
         lock (Gate)
         {
@@ -50,32 +50,31 @@ public static class Log
     }
 
     /// <summary>Writes an info line (a warning for the service framework's authored error lines).</summary>
-    public static void Write(string line)
+    public static void Write(string? line)
     {
         line ??= "";
         Emit(line.StartsWith(AuthoredErrorColour, StringComparison.OrdinalIgnoreCase) ? LogLevel.Warning : LogLevel.Info, line, null);
     }
 
     /// <summary>Writes the default text form of a value (numbers, flags) as a line.</summary>
-    public static void Write(object value) => Write(value?.ToString() ?? "Null");
+    public static void Write(object? value) => Write(value?.ToString() ?? "Null");
 
-    public static void Warning(string line) => Emit(LogLevel.Warning, line ?? "", null);
+    public static void Warning(string? line) => Emit(LogLevel.Warning, line ?? "", null);
 
-    public static void Error(string line) => Emit(LogLevel.Error, line ?? "", null);
+    public static void Error(string? line) => Emit(LogLevel.Error, line ?? "", null);
 
     /// <summary>An error line with the exception's stack trace written below it.</summary>
-    public static void Error(string line, Exception exception) => Emit(LogLevel.Error, line ?? "", exception?.StackTrace);
+    public static void Error(string? line, Exception? exception) => Emit(LogLevel.Error, line ?? "", exception?.StackTrace);
 
     /// <summary>Writes a line at the given level.</summary>
-    public static void At(LogLevel level, string line, string detail = null) => Emit(level, line ?? "", detail);
+    public static void At(LogLevel level, string? line, string? detail = null) => Emit(level, line ?? "", detail);
 
-    private static void Emit(LogLevel level, string line, string detail)
+    private static void Emit(LogLevel level, string line, string? detail)
     {
         var entry = new LogEntry(DateTime.Now, level, line, string.IsNullOrEmpty(detail) ? null : detail);
         lock (Gate)
         {
-            string text = null;
-            if (Capture || TextSinks.Count > 0) text = entry.Detail == null ? line : line + "\n" + entry.Detail;
+            string text = entry.Detail == null ? line : line + "\n" + entry.Detail;
             if (Capture) { Captured.Add(text); CapturedEntries.Add(entry); }
             for (int i = 0; i < TextSinks.Count; i++)
             {

@@ -53,7 +53,7 @@ public static class LogFormat
     private static void AppendLine(StringBuilder sb, DateTime time, LogLevel level, string text, bool ansi)
     {
         sb.Append(time.ToString(TimeFormat, CultureInfo.InvariantCulture)).Append(' ');
-        string colour = ansi ? level switch { LogLevel.Warning => "\u001b[33m", LogLevel.Error => "\u001b[31m", _ => null } : null;
+        string? colour = ansi ? level switch { LogLevel.Warning => "\u001b[33m", LogLevel.Error => "\u001b[31m", _ => null } : null;
         if (colour != null) sb.Append(colour).Append(LevelName(level)).Append(Reset);
         else sb.Append(LevelName(level));
         sb.Append(' ');
@@ -108,7 +108,7 @@ public static class LogFormat
     private static void AppendText(StringBuilder sb, string text, bool ansi)
     {
         if (text.IndexOf('<') < 0) { sb.Append(text); return; }
-        Stack<string> colours = null;
+        Stack<string>? colours = null;
         int bold = 0;
         bool styled = false;
         for (int i = 0; i < text.Length; i++)
@@ -117,7 +117,7 @@ public static class LogFormat
             int end;
             if (c != '<' || (end = text.IndexOf('>', i + 1)) < 0) { sb.Append(c); continue; }
             string tag = text.Substring(i + 1, end - i - 1);
-            if (!IsMarkup(tag, out string colour)) { sb.Append(c); continue; }
+            if (!IsMarkup(tag, out string? colour)) { sb.Append(c); continue; }
             i = end;
             if (!ansi) continue;
             styled = true;
@@ -143,7 +143,7 @@ public static class LogFormat
     }
 
     /// <summary>True for an authored markup tag; <paramref name="ansiColour"/> is set for a colour it can show.</summary>
-    private static bool IsMarkup(string tag, out string ansiColour)
+    private static bool IsMarkup(string tag, out string? ansiColour)
     {
         ansiColour = null;
         if (tag is "b" or "/b" or "i" or "/i" or "/color" or "/size") return true;
@@ -151,7 +151,7 @@ public static class LogFormat
             return double.TryParse(tag.AsSpan(5).Trim("\"'"), NumberStyles.Float, CultureInfo.InvariantCulture, out _);
         if (!tag.StartsWith("color=", StringComparison.Ordinal)) return false;
         string v = tag[6..].Trim('"', '\'');
-        string hex = v.StartsWith('#') ? v[1..] : ColourNames.TryGetValue(v, out var named) ? named : null;
+        string? hex = v.StartsWith('#') ? v[1..] : ColourNames.TryGetValue(v, out var named) ? named : null;
         if (hex == null || !(hex.Length is 3 or 4 or 6 or 8) || !hex.All(Uri.IsHexDigit)) return false;
         if (hex.Length <= 4) hex = string.Concat(hex[0], hex[0], hex[1], hex[1], hex[2], hex[2]);
         int r = Convert.ToInt32(hex[..2], 16), g = Convert.ToInt32(hex[2..4], 16), b = Convert.ToInt32(hex[4..6], 16);

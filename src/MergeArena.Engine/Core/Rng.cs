@@ -3,7 +3,7 @@ namespace MergeArena.Engine;
 /// <summary>The engine's seedable random source; every game draw goes through it.</summary>
 public sealed class RandomSource
 {
-    private System.Random _r;
+    private System.Random _r = null!;
     public int Seed { get; private set; }
 
     public RandomSource(int seed) { Reseed(seed); }

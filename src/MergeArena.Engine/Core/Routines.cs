@@ -40,8 +40,8 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int WaitFrame;
-    internal CustomYieldInstruction Custom;
-    internal Routine Other;
+    internal CustomYieldInstruction? Custom;
+    internal Routine? Other;
     internal bool Done;
 
     internal Routine(Behaviour owner) { Owner = owner; }
@@ -66,7 +66,7 @@ public sealed class RoutineScheduler
         get { int n = 0; foreach (var r in _routines) if (!r.Done) n++; return n; }
     }
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine? Start(Behaviour owner, IEnumerator body)
     {
         if (body == null) return null;
         if (owner == null || owner._destroyed || owner.gameObject == null || !owner.gameObject.activeInHierarchy)
@@ -157,7 +157,7 @@ public sealed class RoutineScheduler
             Routine.WaitKind.Frame => true,
             Routine.WaitKind.Seconds => ts.time + 1e-9 >= r.ResumeAt,
             Routine.WaitKind.Realtime => ts.unscaledTime + 1e-9 >= r.ResumeAt,
-            Routine.WaitKind.Custom => !SafeKeepWaiting(r.Custom),
+            Routine.WaitKind.Custom => !SafeKeepWaiting(r.Custom!),
             Routine.WaitKind.Other => r.Other == null || r.Other.Done,
             _ => true,
         };

@@ -9,8 +9,8 @@ public sealed class SceneSystem
     private readonly Engine _engine;
     private readonly List<(string name, Action<Scene> build)> _registry = new();
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
-    private Scene _active;
-    private Scene _buildTarget;
+    private Scene _active = null!;
+    private Scene? _buildTarget;
     private int _buildDepth;
     private readonly List<Component> _buildCreated = new();
 
@@ -21,10 +21,10 @@ public sealed class SceneSystem
     private bool _anyDestroyed;
 
     private int? _pendingLoad;
-    private AsyncOperation _pendingAsync;
+    private AsyncOperation? _pendingAsync;
 
     /// <summary>Raised after a scene became active and its objects woke.</summary>
-    public event Action<Scene> SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     internal SceneSystem(Engine engine) { _engine = engine; }
 
@@ -57,7 +57,7 @@ public sealed class SceneSystem
         return -1;
     }
 
-    public string NameOf(int index) => index >= 0 && index < _registry.Count ? _registry[index].name : null;
+    public string? NameOf(int index) => index >= 0 && index < _registry.Count ? _registry[index].name : null;
 
     /// <summary>Replaces the active scene at the end of this frame. An unknown name is logged and ignored.</summary>
     public void LoadScene(string sceneName)
@@ -75,14 +75,14 @@ public sealed class SceneSystem
     }
 
     /// <summary>Starts loading a scene over the next frames; it replaces the active one when allowed and done.</summary>
-    public AsyncOperation LoadSceneAsync(string sceneName)
+    public AsyncOperation? LoadSceneAsync(string sceneName)
     {
         int i = IndexOf(sceneName);
         if (i < 0) { Log.Write($"scene \"{sceneName}\" is not registered"); return null; }
         return LoadSceneAsync(i);
     }
 
-    public AsyncOperation LoadSceneAsync(int buildIndex)
+    public AsyncOperation? LoadSceneAsync(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _registry.Count) { Log.Write($"scene index {buildIndex} is not registered"); return null; }
         var op = new AsyncOperation(buildIndex);
@@ -106,7 +106,7 @@ public sealed class SceneSystem
 
     private sealed class BuildScope : IDisposable
     {
-        private SceneSystem _s;
+        private SceneSystem? _s;
         public BuildScope(SceneSystem s) { _s = s; }
         public void Dispose()
         {
@@ -122,7 +122,7 @@ public sealed class SceneSystem
 
     internal bool Building => _buildDepth > 0;
 
-    internal void AddRootToCurrent(GameObject go, Scene preferred)
+    internal void AddRootToCurrent(GameObject go, Scene? preferred)
     {
         if (go == null) return;
         var target = preferred ?? _buildTarget ?? _active;
@@ -135,7 +135,7 @@ public sealed class SceneSystem
         target._roots.Add(go);
     }
 
-    internal void Reparented(GameObject go, Transform oldParent, Transform newParent)
+    internal void Reparented(GameObject go, Transform? oldParent, Transform? newParent)
     {
         if (oldParent == null)
         {
@@ -379,7 +379,7 @@ public sealed class SceneSystem
         RunDestruction();
     }
 
-    public T FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var r = FindIn(_active, includeInactive, static g => g.GetComponent<T>());
         return r ?? FindIn(_persistent, includeInactive, static g => g.GetComponent<T>());
@@ -398,13 +398,13 @@ public sealed class SceneSystem
         return list;
     }
 
-    internal GameObject FindByName(string objectName)
+    internal GameObject? FindByName(string objectName)
     {
         return FindIn(_active, false, g => g.name == objectName ? g : null)
             ?? FindIn(_persistent, false, g => g.name == objectName ? g : null);
     }
 
-    private static TR FindIn<TR>(Scene s, bool includeInactive, Func<GameObject, TR> probe) where TR : class
+    private static TR? FindIn<TR>(Scene? s, bool includeInactive, Func<GameObject, TR?> probe) where TR : class
     {
         if (s == null) return null;
         foreach (var root in s._roots)
@@ -415,7 +415,7 @@ public sealed class SceneSystem
         return null;
     }
 
-    private static TR Walk<TR>(GameObject g, bool includeInactive, Func<GameObject, TR> probe) where TR : class
+    private static TR? Walk<TR>(GameObject g, bool includeInactive, Func<GameObject, TR?> probe) where TR : class
     {
         if (g._destroyed || (!includeInactive && !g.activeSelf)) return null;
         var r = probe(g);

@@ -10,14 +10,14 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    internal Transform _parent;
+    internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
     public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
     public Vector3 localScale { get => _localScale; set => _localScale = value; }
 
-    public Transform parent
+    public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
@@ -115,7 +115,7 @@ public class Transform : Component
     /// position and rotation. Moving between an active and an inactive parent switches the
     /// components' enable state as activation would.
     /// </summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
         for (var p = newParent; p != null; p = p._parent)
@@ -132,7 +132,7 @@ public class Transform : Component
         if (go != null) Engine.Current.Scenes.OnActiveChanged(go, wasActive);
     }
 
-    public Transform Find(string childName)
+    public Transform? Find(string childName)
     {
         foreach (var c in _children) if (c.gameObject.name == childName) return c;
         return null;

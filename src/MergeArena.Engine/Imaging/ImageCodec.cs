@@ -60,10 +60,10 @@ public static class ImageCodec
     }
 
     /// <summary>Like <see cref="Decode(byte[])"/>, but reports failure as false with the reason in <paramref name="error"/>.</summary>
-    public static bool TryDecode(byte[] bytes, out RgbaImage img, out string error) => TryDecode(bytes, PictureLimits.None, out img, out error);
+    public static bool TryDecode(byte[] bytes, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RgbaImage? img, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error) => TryDecode(bytes, PictureLimits.None, out img, out error);
 
     /// <summary>Like <see cref="Decode(byte[], PictureLimits)"/>, but reports failure as false with the reason in <paramref name="error"/>.</summary>
-    public static bool TryDecode(byte[] bytes, PictureLimits limits, out RgbaImage img, out string error)
+    public static bool TryDecode(byte[] bytes, PictureLimits limits, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RgbaImage? img, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         try
         {
@@ -80,7 +80,7 @@ public static class ImageCodec
     }
 
     /// <summary>The width and height a PNG or JPEG declares, read from its header alone.</summary>
-    public static bool TryReadSize(byte[] bytes, out int width, out int height, out string error)
+    public static bool TryReadSize(byte[] bytes, out int width, out int height, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         width = height = 0;
         try
@@ -103,7 +103,7 @@ public static class ImageCodec
         if (bytes is null || bytes.Length == 0) throw new ImageDecodeException("No image data (empty input).");
         format = Detect(bytes) ?? throw new ImageDecodeException("Not a PNG or JPEG image (unrecognised leading bytes).");
         string name = format == Format.Png ? "PNG" : "JPEG";
-        SKCodec codec = null;
+        SKCodec? codec = null;
         try
         {
             // SKCodec reads the header only; pixels are decoded later, on request.

@@ -8,7 +8,7 @@ public sealed class RgbaImage
 {
     public int Width;
     public int Height;
-    public byte[] Pixels;
+    public byte[] Pixels = Array.Empty<byte>();
 
     public RgbaImage()
     {

@@ -9,7 +9,7 @@ public sealed class JsonMapException : Exception
     /// <summary>Path of the offending value ("$" is the document itself); empty when it has no place.</summary>
     public string Path { get; }
 
-    public JsonMapException(string path, string message, Exception inner = null)
+    public JsonMapException(string path, string message, Exception? inner = null)
         : base(string.IsNullOrEmpty(path) ? message : $"{path}: {message}", inner)
     {
         Path = path ?? "";

@@ -37,10 +37,10 @@ public static class JsonMapper
     };
 
     /// <summary>Reads <paramref name="text"/> into a fresh <typeparamref name="T"/>; the text "null" gives null.</summary>
-    public static T FromJson<T>(string text) => (T)FromJson(text, typeof(T));
+    public static T? FromJson<T>(string text) => (T?)FromJson(text, typeof(T));
 
     /// <summary>Reads <paramref name="text"/> into a fresh value of type <paramref name="t"/>; the text "null" gives null.</summary>
-    public static object FromJson(string text, Type t)
+    public static object? FromJson(string text, Type t)
     {
         ArgumentNullException.ThrowIfNull(t);
         var map = TypeMap.Get(t);
@@ -111,7 +111,7 @@ public static class JsonMapper
     private static JsonMapException TooLarge() =>
         new("$", $"JSON text is larger than the limit of {MaxTextBytes} bytes.");
 
-    private static object ReadValue(JsonElement e, TypeMap map, string path)
+    private static object? ReadValue(JsonElement e, TypeMap map, string path)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -157,7 +157,7 @@ public static class JsonMapper
             {
                 Expect(e, JsonValueKind.Array, map, path);
                 var elementMap = map.Element;
-                var array = Array.CreateInstance(elementMap.Type, e.GetArrayLength());
+                var array = Array.CreateInstance(elementMap!.Type, e.GetArrayLength());
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
@@ -171,11 +171,11 @@ public static class JsonMapper
             {
                 Expect(e, JsonValueKind.Array, map, path);
                 var elementMap = map.Element;
-                var list = (IList)Activator.CreateInstance(map.Type);
+                var list = (IList)Activator.CreateInstance(map.Type)!;
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    list.Add(ReadValue(item, elementMap, $"{path}[{i}]"));
+                    list.Add(ReadValue(item, elementMap!, $"{path}[{i}]"));
                     i++;
                 }
                 return list;
@@ -273,7 +273,7 @@ public static class JsonMapper
 
     // ---------------------------------------------------------------- writing
 
-    private static void WriteValue(Utf8JsonWriter w, object value, TypeMap map, string path, int depth)
+    private static void WriteValue(Utf8JsonWriter w, object? value, TypeMap map, string path, int depth)
     {
         if (value is null)
         {
@@ -325,7 +325,7 @@ public static class JsonMapper
                 int i = 0;
                 foreach (var item in (IList)value)
                 {
-                    WriteValue(w, item, map.Element, $"{path}[{i}]", depth + 1);
+                    WriteValue(w, item, map.Element!, $"{path}[{i}]", depth + 1);
                     i++;
                 }
                 w.WriteEndArray();
@@ -351,8 +351,8 @@ public static class JsonMapper
 
     internal sealed class MappedField
     {
-        public FieldInfo Info;
-        public TypeMap Map;
+        public FieldInfo Info = null!;
+        public TypeMap Map = null!;
     }
 
     /// <summary>What the mapper knows about one type, built once per type and shared by all threads.</summary>
@@ -362,7 +362,7 @@ public static class JsonMapper
 
         public readonly Type Type;
         public readonly Kind Kind;
-        public readonly TypeMap Element;
+        public readonly TypeMap? Element;
         private readonly Lazy<MappedField[]> _fields;
         private readonly Lazy<Dictionary<string, MappedField>> _byName;
 
@@ -391,7 +391,7 @@ public static class JsonMapper
         {
             try
             {
-                return Activator.CreateInstance(Type);
+                return Activator.CreateInstance(Type)!;
             }
             catch (TargetInvocationException ex)
             {
@@ -410,7 +410,7 @@ public static class JsonMapper
             _ => Type.Name,
         };
 
-        private static Kind Classify(Type t, out Type element)
+        private static Kind Classify(Type t, out Type? element)
         {
             element = null;
             if (t == typeof(string)) return Kind.String;

@@ -33,7 +33,7 @@ public sealed class NavMeshAgent : Behaviour
     private bool _hasPath;
     private float _currentSpeed;
     private Vector3 _velocity;
-    private NavigationSystem _system;
+    private NavigationSystem? _system;
     private int _slideSide; // +1 right, -1 left of the way while blocked; 0 when free
 
     /// <summary>True from <see cref="SetDestination"/> until arrival, <see cref="ResetPath"/> or disabling.</summary>
@@ -172,7 +172,7 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     private void Separate(ref float px, ref float pz, bool moving, float dirX, float dirZ, float step, float dt)
     {
-        var list = _system.List;
+        var list = _system!.List;
         float pushX = 0f, pushZ = 0f, slideX = 0f, slideZ = 0f, blocked = 0f;
         int self = -1;
         int side = moving ? _slideSide : 0;

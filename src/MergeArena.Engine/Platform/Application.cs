@@ -6,9 +6,9 @@ namespace MergeArena.Engine.Platform
     /// <summary>Per-engine facts about the running app; the host fills in the folders.</summary>
     public sealed class ApplicationState
     {
-        private string _version;
-        private string _dataPath;
-        private string _persistentDataPath;
+        private string? _version;
+        private string? _dataPath;
+        private string? _persistentDataPath;
 
         /// <summary>The version text: the entry assembly's informational version without its "+commit" part.</summary>
         public string Version { get => _version ??= ReadVersion(); set => _version = value; }

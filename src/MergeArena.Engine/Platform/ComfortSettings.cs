@@ -31,7 +31,7 @@ public sealed class ComfortSettings
     }
 
     /// <summary>The file <see cref="Save()"/> writes; null keeps the settings in memory only.</summary>
-    [JsonIgnore] public string FilePath { get; set; }
+    [JsonIgnore] public string? FilePath { get; set; }
 
     private static float Unit(float v, float old) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : old;
 
@@ -52,7 +52,7 @@ public sealed class ComfortSettings
     };
 
     /// <summary>Reads the file; a missing file gives the defaults, a broken one the defaults and one log line.</summary>
-    public static ComfortSettings Load(string path)
+    public static ComfortSettings Load(string? path)
     {
         var s = new ComfortSettings { FilePath = path };
         var d = SettingsFile.Load<Stored>(path, Json, d => d == null ? "the file is empty" : null, "settings");

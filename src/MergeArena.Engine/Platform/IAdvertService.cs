@@ -12,7 +12,7 @@ public interface IAdvertService
     void Initialize();
     bool IsInitialized { get; }
     bool IsInterstitialAvailable();
-    void ShowInterstitial(Action onClosed = null);
+    void ShowInterstitial(Action? onClosed = null);
     bool IsRewardedVideoAvailable();
     /// <summary>Shows a rewarded video; the callback gets (watched to the end, advertiser).</summary>
     void ShowRewardedVideo(Action<bool, string> onCompleted);

@@ -22,7 +22,7 @@ public static class BrowserAddress
     /// and a body and nothing else: mail programs read other keys (attach, cc, bcc, to) as
     /// orders to attach the player's files or to write to other people.
     /// </summary>
-    public static bool TryCheck(string text, out Uri address)
+    public static bool TryCheck(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? address)
     {
         address = null;
         if (string.IsNullOrWhiteSpace(text)) return false;
@@ -52,14 +52,14 @@ public static class BrowserAddress
         {
             if (field.Length == 0) continue;
             int eq = field.IndexOf('=');
-            string key = Unescape(eq < 0 ? field : field[..eq]);
+            string? key = Unescape(eq < 0 ? field : field[..eq]);
             if (!string.Equals(key, "subject", StringComparison.OrdinalIgnoreCase) && !string.Equals(key, "body", StringComparison.OrdinalIgnoreCase))
                 return false;
         }
         return true;
     }
 
-    private static string Unescape(string s)
+    private static string? Unescape(string s)
     {
         try { return Uri.UnescapeDataString(s); }
         catch (UriFormatException) { return null; }
@@ -80,7 +80,7 @@ public sealed class RecordingBrowser : IBrowser
 public sealed class DesktopBrowser : IBrowser
 {
     /// <summary>The program handed the address; null for the system's own opener (xdg-open, open, the shell's handler).</summary>
-    public string Opener { get; init; }
+    public string? Opener { get; init; }
 
     public void Open(Uri address)
     {

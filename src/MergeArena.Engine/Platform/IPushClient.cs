@@ -11,7 +11,7 @@ public interface IPushClient
     void SetRequiresUserPrivacyConsent(bool required);
     void UserDidProvideConsent(bool granted);
     /// <summary>Begins initialisation; the handlers are installed on the builder, which <c>EndInit</c> finishes.</summary>
-    IPushInitBuilder StartInit(string appId, string senderNumber = null);
+    IPushInitBuilder StartInit(string appId, string? senderNumber = null);
     void SetInFocusDisplaying(PushDisplayType display);
 
     void AddPermissionObserver(Action<PushStateChanges<PushPermissionState>> observer);
@@ -23,15 +23,15 @@ public interface IPushClient
 
     void AddTrigger(string key, object value);
     /// <summary>The trigger's value, or null when it is not set.</summary>
-    object GetTriggerValueForKey(string key);
+    object? GetTriggerValueForKey(string key);
     void AddTriggers(IDictionary<string, object> triggers);
     void RemoveTriggerForKey(string key);
     void RemoveTriggersForKeys(IEnumerable<string> keys);
     void PauseInAppMessages(bool pause);
 
-    void SendOutcome(string name, Action<PushOutcomeEvent> onSent = null);
-    void SendUniqueOutcome(string name, Action<PushOutcomeEvent> onSent = null);
-    void SendOutcomeWithValue(string name, double value, Action<PushOutcomeEvent> onSent = null);
+    void SendOutcome(string name, Action<PushOutcomeEvent>? onSent = null);
+    void SendUniqueOutcome(string name, Action<PushOutcomeEvent>? onSent = null);
+    void SendOutcomeWithValue(string name, double value, Action<PushOutcomeEvent>? onSent = null);
 }
 
 /// <summary>Collects the handlers of <see cref="IPushClient.StartInit"/>.</summary>

@@ -12,9 +12,9 @@ public sealed class LocalPushClient : IPushClient
     private sealed class Builder : IPushInitBuilder
     {
         private readonly LocalPushClient _c;
-        internal Action<PushNotification> received;
-        internal Action<PushOpenedResult> opened;
-        internal Action<InAppMessageAction> clicked;
+        internal Action<PushNotification>? received;
+        internal Action<PushOpenedResult>? opened;
+        internal Action<InAppMessageAction>? clicked;
         public Builder(LocalPushClient c) { _c = c; }
         public IPushInitBuilder HandleNotificationReceived(Action<PushNotification> h) { received = h; return this; }
         public IPushInitBuilder HandleNotificationOpened(Action<PushOpenedResult> h) { opened = h; return this; }
@@ -27,19 +27,19 @@ public sealed class LocalPushClient : IPushClient
     private readonly List<Action<PushStateChanges<PushPermissionState>>> _permissionObservers = new();
     private readonly List<Action<PushStateChanges<PushSubscriptionState>>> _subscriptionObservers = new();
     private readonly List<Action<PushStateChanges<EmailSubscriptionState>>> _emailObservers = new();
-    private Builder _pending;
-    private Action<PushNotification> _received;
-    private Action<PushOpenedResult> _opened;
-    private Action<InAppMessageAction> _clicked;
+    private Builder? _pending;
+    private Action<PushNotification>? _received;
+    private Action<PushOpenedResult>? _opened;
+    private Action<InAppMessageAction>? _clicked;
     private PushSubscriptionState _subscription = new();
     private PushPermissionState _permission = new() { status = PushPermissionStatus.NotDetermined };
-    private string _lastOpenedId;
+    private string? _lastOpenedId;
 
     public PushLogLevel LogLevel { get; private set; } = PushLogLevel.Warn;
     public PushLogLevel VisualLevel { get; private set; } = PushLogLevel.None;
     public bool RequiresConsent { get; private set; }
     public bool ConsentGiven { get; private set; }
-    public string AppId { get; private set; }
+    public string? AppId { get; private set; }
     public bool IsInitialized { get; private set; }
     public PushDisplayType InFocusDisplay { get; private set; } = PushDisplayType.InAppAlert;
     public bool InAppMessagesPaused { get; private set; }
@@ -70,7 +70,7 @@ public sealed class LocalPushClient : IPushClient
         if (granted && _pending != null && !IsInitialized) Complete(_pending);
     }
 
-    public IPushInitBuilder StartInit(string appId, string senderNumber = null)
+    public IPushInitBuilder StartInit(string appId, string? senderNumber = null)
     {
         AppId = appId ?? "";
         Say("start init with app id " + AppId);
@@ -135,7 +135,7 @@ public sealed class LocalPushClient : IPushClient
         Say($"add trigger {key} = {value}");
     }
 
-    public object GetTriggerValueForKey(string key) => key != null && _triggers.TryGetValue(key, out var v) ? v : null;
+    public object? GetTriggerValueForKey(string key) => key != null && _triggers.TryGetValue(key, out var v) ? v : null;
 
     public void AddTriggers(IDictionary<string, object> triggers)
     {
@@ -162,18 +162,18 @@ public sealed class LocalPushClient : IPushClient
         Say("pause in-app messages " + pause);
     }
 
-    public void SendOutcome(string name, Action<PushOutcomeEvent> onSent = null) => Record(name, 0, false, onSent);
+    public void SendOutcome(string name, Action<PushOutcomeEvent>? onSent = null) => Record(name, 0, false, onSent);
 
-    public void SendUniqueOutcome(string name, Action<PushOutcomeEvent> onSent = null)
+    public void SendUniqueOutcome(string name, Action<PushOutcomeEvent>? onSent = null)
     {
         // A unique outcome counts once per attribution: a repeat is not sent again.
         if (!_uniqueSent.Add((name ?? "") + "\n" + _lastOpenedId)) { Say("unique outcome already sent: " + name); return; }
         Record(name, 0, true, onSent);
     }
 
-    public void SendOutcomeWithValue(string name, double value, Action<PushOutcomeEvent> onSent = null) => Record(name, value, false, onSent);
+    public void SendOutcomeWithValue(string name, double value, Action<PushOutcomeEvent>? onSent = null) => Record(name, value, false, onSent);
 
-    private void Record(string name, double weight, bool unique, Action<PushOutcomeEvent> onSent)
+    private void Record(string? name, double weight, bool unique, Action<PushOutcomeEvent>? onSent)
     {
         var e = new PushOutcomeEvent
         {
@@ -199,7 +199,7 @@ public sealed class LocalPushClient : IPushClient
     }
 
     /// <summary>Plays the player opening <paramref name="notification"/>, by a button when <paramref name="actionId"/> is set.</summary>
-    public bool PostOpened(PushNotification notification, string actionId = null)
+    public bool PostOpened(PushNotification notification, string? actionId = null)
     {
         if (!CanDeliver(notification, "opened notification")) return false;
         if (string.IsNullOrEmpty(notification.payload.notificationID)) notification.payload.notificationID = Guid.NewGuid().ToString();

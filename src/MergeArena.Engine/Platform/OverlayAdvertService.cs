@@ -15,10 +15,10 @@ public sealed class OverlayAdvertService : IAdvertService
 
     private enum Kind { Interstitial, Rewarded }
 
-    private AdvertOverlay _overlay;
+    private AdvertOverlay? _overlay;
     private Kind _kind;
-    private Action _onClosed;
-    private Action<bool, string> _onCompleted;
+    private Action? _onClosed;
+    private Action<bool, string>? _onCompleted;
 
     public AdvertOutcome Outcome { get; set; } = AdvertOutcome.Available;
 
@@ -39,9 +39,9 @@ public sealed class OverlayAdvertService : IAdvertService
     public bool IsShowing { get; private set; }
 
     /// <summary>The overlay's root object (built on the first advert).</summary>
-    public GameObject OverlayObject => _overlay.IsAlive() ? _overlay.gameObject : null;
-    public Button CloseButton => _overlay.IsAlive() ? _overlay.closeButton : null;
-    public Text CountdownText => _overlay.IsAlive() ? _overlay.countdown : null;
+    public GameObject? OverlayObject => _overlay.IsAlive() ? _overlay.gameObject : null;
+    public Button? CloseButton => _overlay.IsAlive() ? _overlay.closeButton : null;
+    public Text? CountdownText => _overlay.IsAlive() ? _overlay.countdown : null;
 
     /// <summary>Unscaled seconds the current advert has been up.</summary>
     public float ShownSeconds => IsShowing && _overlay.IsAlive() ? _overlay.elapsed : 0f;
@@ -71,7 +71,7 @@ public sealed class OverlayAdvertService : IAdvertService
     public bool IsInterstitialAvailable() => CanServe;
     public bool IsRewardedVideoAvailable() => CanServe;
 
-    public void ShowInterstitial(Action onClosed = null)
+    public void ShowInterstitial(Action? onClosed = null)
     {
         if (!Begin(Kind.Interstitial, "interstitial"))
         {
@@ -163,11 +163,11 @@ public sealed class OverlayAdvertService : IAdvertService
 /// <summary>The overlay's component: animation, countdown and the close control.</summary>
 public sealed class AdvertOverlay : Behaviour
 {
-    internal OverlayAdvertService service;
-    internal Text countdown;
-    internal Button closeButton;
-    internal RectTransform logo;
-    internal Image[] shapes;
+    internal OverlayAdvertService service = null!;
+    internal Text countdown = null!;
+    internal Button closeButton = null!;
+    internal RectTransform logo = null!;
+    internal Image[] shapes = Array.Empty<Image>();
     internal float elapsed;
     private double _startedAt;
     private bool _rewarded;
@@ -207,20 +207,20 @@ public sealed class AdvertOverlay : Behaviour
         var logoImg = logo.gameObject.AddComponent<Image>();
         logoImg.color = Color.Hex("#FFFFFF"); logoImg.cornerRadius = 14f; logoImg.raycastTarget = false;
         var logoText = Label(logo.transform, "LogoText", "Pebble", 30, Color.Hex("#2B3A67"));
-        logoText.GetComponent<RectTransform>().Stretch();
+        logoText.GetComponent<RectTransform>()!.Stretch();
         logoText.bold = true;
 
         var title = Label(backdrop.transform, "Title", "House ad", 30, new Color(1, 1, 1, 0.75f));
-        var tr = title.GetComponent<RectTransform>();
+        var tr = title.GetComponent<RectTransform>()!;
         tr.anchorMin = new Vector2(0, 0.12f); tr.anchorMax = new Vector2(1, 0.12f); tr.sizeDelta = new Vector2(0, 44);
 
         var game = Label(backdrop.transform, "Game", OverlayAdvertService.HouseGame, 40, Color.white);
         game.bold = true;
-        var gr = game.GetComponent<RectTransform>();
+        var gr = game.GetComponent<RectTransform>()!;
         gr.anchorMin = new Vector2(0, 0.81f); gr.anchorMax = new Vector2(1, 0.81f); gr.sizeDelta = new Vector2(0, 56);
 
         var count = Label(backdrop.transform, "Countdown", "", 32, Color.Hex("#FFD23F"));
-        var cr = count.GetComponent<RectTransform>();
+        var cr = count.GetComponent<RectTransform>()!;
         cr.anchorMin = new Vector2(0, 0.89f); cr.anchorMax = new Vector2(1, 0.89f); cr.sizeDelta = new Vector2(0, 48);
 
         var close = Child(backdrop.transform, "Close");
@@ -231,7 +231,7 @@ public sealed class AdvertOverlay : Behaviour
         closeImg.color = new Color(1, 1, 1, 0.18f); closeImg.cornerRadius = 32f;
         var button = close.gameObject.AddComponent<Button>();
         button.targetGraphic = closeImg;
-        Label(close.transform, "X", "×", 40, Color.white).GetComponent<RectTransform>().Stretch();
+        Label(close.transform, "X", "×", 40, Color.white).GetComponent<RectTransform>()!.Stretch();
 
         var o = root.AddComponent<AdvertOverlay>();
         o.service = service;
@@ -295,7 +295,7 @@ public sealed class AdvertOverlay : Behaviour
 
     private void Animate(float dt)
     {
-        var area = UiSystem.RectOf(logo.transform.parent.gameObject);
+        var area = UiSystem.RectOf(logo.transform.parent!.gameObject);
         var p = logo.anchoredPosition + _logoVelocity * dt;
         float hx = MathF.Max(0, (area.width - logo.sizeDelta.X) / 2f), hy = MathF.Max(0, (area.height - logo.sizeDelta.Y) / 2f);
         if (MathF.Abs(p.X) > hx) { _logoVelocity.X = -_logoVelocity.X; p.X = Math.Clamp(p.X, -hx, hx); }
@@ -304,7 +304,7 @@ public sealed class AdvertOverlay : Behaviour
         for (int i = 0; i < shapes.Length; i++)
         {
             float a = elapsed * (1.3f + 0.4f * i) + i * MathF.PI / 2f;
-            var rt = shapes[i].rectTransform;
+            var rt = shapes[i].rectTransform!;
             rt.anchoredPosition = new Vector2(MathF.Cos(a) * (area.width * 0.32f), MathF.Sin(a * 1.7f) * (area.height * 0.3f));
             float k = 0.8f + 0.35f * MathF.Sin(elapsed * 3f + i);
             rt.transform.localScale = new Vector3(k, k, 1f);

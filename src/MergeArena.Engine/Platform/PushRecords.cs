@@ -20,7 +20,7 @@ public sealed class PushPayload
     public string title = "";
     public string body = "";
     /// <summary>Extra data sent with the notification; null when there is none.</summary>
-    public Dictionary<string, object> additionalData;
+    public Dictionary<string, object>? additionalData;
     public int lockScreenVisibility = 1;
 }
 
@@ -34,7 +34,7 @@ public sealed class PushNotification
 public sealed class PushAction
 {
     /// <summary>The pressed button's id; null when the notification itself was opened.</summary>
-    public string actionID;
+    public string? actionID;
 }
 
 public sealed class PushOpenedResult
@@ -75,8 +75,8 @@ public sealed class EmailSubscriptionState
 /// <summary>A change of state as observers get it.</summary>
 public sealed class PushStateChanges<T> where T : class
 {
-    public T from;
-    public T to;
+    public T? from;
+    public T? to;
     public override string ToString() => $"{{from: {from}, to: {to}}}";
 }
 

@@ -27,10 +27,10 @@ public class ReviewOperation : CustomYieldInstruction
 /// <summary>A review step with a result.</summary>
 public sealed class ReviewOperation<T> : ReviewOperation where T : class
 {
-    private T _result;
+    private T? _result;
     /// <summary>The result, null unless the step succeeded.</summary>
-    public T GetResult() => IsSuccessful ? _result : null;
-    internal void Complete(ReviewErrorCode error, T result) { _result = result; Complete(error); }
+    public T? GetResult() => IsSuccessful ? _result : null;
+    internal void Complete(ReviewErrorCode error, T? result) { _result = result; Complete(error); }
 }
 
 /// <summary>The in-store review: ask for a ticket, then launch the review with it.</summary>

@@ -14,13 +14,13 @@ public static class SettingsFile
     /// read or <paramref name="check"/> finds fault with what it holds (a reason, or null when it is fine):
     /// then one line says that the file was ignored and the default <paramref name="what"/> is used.
     /// </summary>
-    public static T Load<T>(string path, JsonSerializerOptions json, Func<T, string> check, string what) where T : class
+    public static T? Load<T>(string? path, JsonSerializerOptions json, Func<T?, string?> check, string what) where T : class
     {
         if (path == null || !File.Exists(path)) return null;
         try
         {
             var value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), json);
-            string fault = check(value);
+            string? fault = check(value);
             if (fault != null) throw new JsonException(fault);
             return value;
         }
@@ -36,7 +36,7 @@ public static class SettingsFile
     {
         try
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             string tmp = path + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(value, json));

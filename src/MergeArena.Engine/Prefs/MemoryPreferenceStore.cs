@@ -12,7 +12,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String ?? "" : defaultValue;
 
     public void SetInt(string key, int value) => _values[key] = PrefValue.FromInt(value);
     public void SetFloat(string key, float value) => _values[key] = PrefValue.FromFloat(value);
@@ -30,7 +30,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 public enum PrefKind { Int, Float, String }
 
 /// <summary>One typed preference value.</summary>
-public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string String)
+public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String)
 {
     public static PrefValue FromInt(int v) => new(PrefKind.Int, v, 0f, null);
     public static PrefValue FromFloat(float v) => new(PrefKind.Float, 0, v, null);

@@ -97,7 +97,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         string path = Path.Combine(folder, FileName);
 
         var loaded = new Loaded();
-        string problem = LinkOutOfFolder(folder, path);
+        string? problem = LinkOutOfFolder(folder, path);
         if (problem == null) problem = Judge(path, loaded);
         if (problem == null)
         {
@@ -108,7 +108,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         if (Directory.Exists(path) && !IsLink(path))
             throw new IOException($"preference store {path} could not be opened: it is a folder, not a file");
-        string folderFault = FolderFault(folder);
+        string? folderFault = FolderFault(folder);
         if (folderFault != null)
             throw new IOException($"preference store {path} could not be opened ({problem}) and its folder cannot be written: {folderFault}");
 
@@ -141,7 +141,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String ?? "" : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key) || _unreadable.Contains(key);
 
@@ -185,7 +185,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (!_clearAll && _dirty.Count == 0) return;
         if (_disposed) return;
 
-        SqliteTransaction tx = null;
+        SqliteTransaction? tx = null;
         try
         {
             // IMMEDIATE takes the write lock first, so a busy file fails before any statement runs.
@@ -329,7 +329,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// null when it is a sound store (or empty) and its rows are in <paramref name="loaded"/>;
     /// otherwise why not. Only the store's own table and its primary-key index may be in it.
     /// </summary>
-    private static string Judge(string path, Loaded loaded)
+    private static string? Judge(string path, Loaded loaded)
     {
         if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;
         using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
@@ -339,7 +339,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             string check = FirstRow(connection, "PRAGMA integrity_check");
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 return "integrity check: " + (check ?? "no answer");
-            string shape = CheckShape(connection);
+            string? shape = CheckShape(connection);
             if (shape != null) return shape;
             // A sound database without the table yet: it is created on opening for writing.
             if (FirstRow(connection, "SELECT count(*) FROM sqlite_schema WHERE name = 'prefs'") != "0")
@@ -431,7 +431,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Why nothing can be renamed or created in the folder, or null when it can.</summary>
-    private static string FolderFault(string folder)
+    private static string? FolderFault(string folder)
     {
         string probe = Path.Combine(folder, FileName + ".probe-" + Guid.NewGuid().ToString("N"));
         try
@@ -456,7 +456,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// the data folder, or cannot be told. A side file that links out is moved aside alone, so
     /// that SQLite never writes through it; prefs.db itself is then judged as a broken store.
     /// </summary>
-    private static string LinkOutOfFolder(string folder, string path)
+    private static string? LinkOutOfFolder(string folder, string path)
     {
         string realFolder = RealFolder(folder);
         foreach (var suffix in SideFileSuffixes)
@@ -480,7 +480,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             var target = File.ResolveLinkTarget(link, returnFinalTarget: true);
             if (target == null) return false;
             string full = Path.GetFullPath(target.FullName);
-            string dir = RealFolder(Path.GetDirectoryName(full));
+            string dir = RealFolder(Path.GetDirectoryName(full) ?? full);
             string real = Path.Combine(dir, Path.GetFileName(full));
             return real.StartsWith(realFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         }
@@ -507,7 +507,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     continue;
                 }
             }
-            string parent = Path.GetDirectoryName(current);
+            string? parent = Path.GetDirectoryName(current);
             if (parent == null) break;
             parts.Push(Path.GetFileName(current));
             current = parent;
@@ -518,7 +518,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Null when prefs is absent (it will be created) or has the store's columns; otherwise why not.</summary>
-    private static string CheckShape(SqliteConnection connection)
+    private static string? CheckShape(SqliteConnection connection)
     {
         using (var kind = connection.CreateCommand())
         {
@@ -557,8 +557,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             using var r = all.ExecuteReader();
             while (r.Read())
             {
-                string type = r.GetValue(0) as string, name = r.GetValue(1) as string, table = r.GetValue(2) as string;
-                string sql = r.GetValue(3) as string;
+                string? type = r.GetValue(0) as string, name = r.GetValue(1) as string, table = r.GetValue(2) as string;
+                string? sql = r.GetValue(3) as string;
                 bool own = (type == "table" && name == "prefs" && SameDefinition(sql, CreateTableSql))
                     || (type == "index" && name == "sqlite_autoindex_prefs_1" && table == "prefs" && sql == null);
                 if (!own) foreign.Add($"{type} {name}");
@@ -574,7 +574,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Equal definitions up to letter case, spacing and "IF NOT EXISTS".</summary>
-    private static bool SameDefinition(string stored, string own)
+    private static bool SameDefinition(string? stored, string own)
     {
         if (stored == null) return false;
         return string.Equals(Normal(stored), Normal(own), StringComparison.OrdinalIgnoreCase);
@@ -582,7 +582,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         static string Normal(string sql)
         {
             var sb = new System.Text.StringBuilder();
-            foreach (var word in sql.Split((char[])null, StringSplitOptions.RemoveEmptyEntries))
+            foreach (var word in sql.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
                 sb.Append(word).Append(' ');
             string s = sb.ToString().Replace(" (", "(").Replace("( ", "(").Replace(" )", ")").Replace(" ,", ",").Replace(", ", ",").Trim();
             return System.Text.RegularExpressions.Regex.Replace(s, "^CREATE TABLE IF NOT EXISTS ", "CREATE TABLE ", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
@@ -603,7 +603,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         if (r.GetString(1) != "text") { loaded.Keyless++; return; }
         string key = r.GetString(0);
-        string type = r.GetValue(2) as string;
+        string? type = r.GetValue(2) as string;
         string storage = r.GetString(4);
 
         switch (type)
@@ -752,7 +752,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -21,12 +21,12 @@ public sealed class Camera : Behaviour
     public Vector3 shakeOffset;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera main
+    public static Camera? main
     {
         get
         {
             // The scenes keep their enabled cameras, in the order they were enabled: no search.
-            Camera any = null;
+            Camera? any = null;
             var list = Engine.Current.Scenes.EnabledCameras;
             for (int i = 0; i < list.Count; i++)
             {
@@ -93,8 +93,8 @@ public struct RaycastHit
 {
     public Vector3 point;
     public float distance;
-    public BoxCollider collider;
-    public Transform transform => collider?.transform;
+    public BoxCollider? collider;
+    public Transform? transform => collider?.transform;
 }
 
 /// <summary>Ray queries against colliders, filtered by the objects' layers.</summary>

@@ -8,7 +8,7 @@ public sealed class Texture2D
     public int width { get; private set; }
     public int height { get; private set; }
     /// <summary>RGBA8, top row first.</summary>
-    public byte[] pixels { get; private set; }
+    public byte[] pixels { get; private set; } = Array.Empty<byte>();
     /// <summary>Rises with every change of the pixels.</summary>
     public int version { get; private set; }
     public string name = "";

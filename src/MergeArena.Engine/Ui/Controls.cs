@@ -5,7 +5,7 @@ public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
     /// <summary>The graphic that shows the control; tinted while pressed.</summary>
-    public Graphic targetGraphic;
+    public Graphic? targetGraphic;
     /// <summary>True while the pointer that pressed it is held (for the pressed look).</summary>
     public bool isPressed { get; internal set; }
     /// <summary>Unscaled time of the last press, for press motion.</summary>
@@ -32,7 +32,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool _isOn = true;
     public readonly UiEvent<bool> onValueChanged = new();
     /// <summary>Shown while on.</summary>
-    public Graphic graphic;
+    public Graphic? graphic;
 
     public bool isOn
     {
@@ -68,7 +68,7 @@ public sealed class Slider : Selectable
     private float _value;
     public readonly UiEvent<float> onValueChanged = new();
     /// <summary>Image filled in proportion to the value.</summary>
-    public Image fillImage;
+    public Image? fillImage;
 
     public float value
     {

@@ -9,7 +9,7 @@ namespace MergeArena.Engine.UI;
 public sealed class EscapeClosable : Behaviour
 {
     /// <summary>The panel's close handler, set by the builder.</summary>
-    public Action close;
+    public Action? close;
     public readonly UiEvent onEscape = new();
 
     /// <summary>True when something would run on Esc.</summary>

@@ -8,7 +8,7 @@ public abstract class Graphic : Behaviour
     public Color color = Color.white;
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool raycastTarget = true;
-    public RectTransform rectTransform => GetComponent<RectTransform>();
+    public RectTransform? rectTransform => GetComponent<RectTransform>();
 }
 
 /// <summary>A text label. With <see cref="richText"/> the text may carry colour, bold and size tags.</summary>
@@ -57,7 +57,7 @@ public sealed class Text : Graphic
     /// <summary>Breaks lines between words when a line is wider than the rectangle.</summary>
     public bool wrap = true;
     /// <summary>What is drawn instead of <see cref="text"/> while an effect (a count-up) runs; null draws the text.</summary>
-    [NonSerialized] public string shownText;
+    [NonSerialized] public string? shownText;
 
     public Text() { raycastTarget = false; }
 }
@@ -71,7 +71,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     private float _fill = 1f;
@@ -92,6 +92,6 @@ public sealed class Image : Graphic
 /// <summary>Shows a texture as it is (downloaded pictures).</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D texture;
+    public Texture2D? texture;
     public float cornerRadius;
 }

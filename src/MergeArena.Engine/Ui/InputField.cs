@@ -16,9 +16,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private static System.Numerics.Vector2 UiPointer => UiSystem.Current?.ToUi(Input.mousePosition) ?? Input.mousePosition;
 
     /// <summary>The label that shows the text; the field writes its <c>text</c> and keeps it plain (no markup).</summary>
-    public Text textComponent;
+    public Text? textComponent;
     /// <summary>Shown while the text is empty and the field is not focused.</summary>
-    public Graphic placeholder;
+    public Graphic? placeholder;
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
     public int characterLimit;
 

@@ -12,17 +12,17 @@ public sealed class Notice : Behaviour
     /// <summary>How long a notice stays, in unscaled seconds (a paused game still shows it).</summary>
     public const float Seconds = 2.2f;
 
-    public GameObject box;
-    public Text label;
+    public GameObject? box;
+    public Text? label;
     private float _until;
 
     /// <summary>The text on screen now, or null.</summary>
-    public static string Showing
+    public static string? Showing
     {
         get
         {
             var n = Engine.HasCurrent ? Engine.Current.Get<Notice>() : null;
-            return n.IsAlive() && n.box.IsAlive() && n.box.activeSelf ? n.label.text : null;
+            return n.IsAlive() && n.box.IsAlive() && n.box.activeSelf ? n.label!.text : null;
         }
     }
 
@@ -31,9 +31,9 @@ public sealed class Notice : Behaviour
     {
         if (!Engine.HasCurrent || string.IsNullOrEmpty(text)) return;
         var n = Instance();
-        n.label.text = text;
+        n.label!.text = text;
         n._until = Time.unscaledTime + seconds;
-        n.box.SetActive(true);
+        n.box!.SetActive(true);
     }
 
     protected internal override void Update()

@@ -16,7 +16,7 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
     private static System.Numerics.Vector2 UiPointer => UiSystem.Current?.ToUi(Input.mousePosition) ?? Input.mousePosition;
 
     /// <summary>The rectangle whose children are the items; moved sideways to scroll.</summary>
-    public RectTransform content;
+    public RectTransform? content;
     /// <summary>Items laid out on one page.</summary>
     public int itemsPerPage = 1;
     /// <summary>Unscaled seconds of the eased move to a page.</summary>
@@ -34,7 +34,7 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
     private bool _dragging;
     private float _dragStartX, _dragStartOffset;
     private int _page;
-    private Selectable _suppressed;
+    private Selectable? _suppressed;
     private int _laidOutItems = -1;
     private float _laidOutWidth = -1f;
 
@@ -93,7 +93,7 @@ public sealed class PagedScrollView : Behaviour, IPointerDownHandler, IPointerUp
     }
 
     // The click is judged right after this release; the control is made inert until the next frame tick.
-    private void SuppressClick(GameObject target)
+    private void SuppressClick(GameObject? target)
     {
         for (var t = target?.transform; t != null && t != transform; t = t.parent)
         {

@@ -7,7 +7,7 @@ namespace MergeArena.Engine.UI;
 public sealed class RectMask : Behaviour
 {
     /// <summary>The nearest active mask above (or on) <paramref name="g"/>, or null.</summary>
-    public static RectMask Of(GameObject g)
+    public static RectMask? Of(GameObject? g)
     {
         for (var t = g?.transform; t != null; t = t.parent)
         {

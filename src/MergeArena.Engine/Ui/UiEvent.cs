@@ -57,7 +57,7 @@ public sealed class UiEvent<T> : ICopiedOnClone
 public sealed class PointerEventData
 {
     public System.Numerics.Vector2 position;
-    public GameObject pressTarget;
+    public GameObject? pressTarget;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }

@@ -9,8 +9,8 @@ namespace MergeArena.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private GameObject _pressed;
-    private Selectable _pressedSelectable;
+    private GameObject? _pressed;
+    private Selectable? _pressedSelectable;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new();
 
@@ -63,7 +63,7 @@ public sealed class UiSystem
         return ui;
     }
 
-    public static UiSystem Current => Engine.Current.Get<UiSystem>();
+    public static UiSystem? Current => Engine.Current.Get<UiSystem>();
 
     private void Process()
     {
@@ -104,7 +104,7 @@ public sealed class UiSystem
         return ca != null && ReferenceEquals(ca, FindUp<IPointerClickHandler>(b));
     }
 
-    private static T FindUp<T>(GameObject g) where T : class
+    private static T? FindUp<T>(GameObject? g) where T : class
     {
         for (var t = g?.transform; t != null; t = t.parent)
         {
@@ -115,7 +115,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The topmost raycast-target graphic at a point of the UI layout (a pointer position through <see cref="ToUi"/>), or null.</summary>
-    public Graphic HitTest(Vector2 p)
+    public Graphic? HitTest(Vector2 p)
     {
         CollectDrawOrder();
         for (int i = _graphics.Count - 1; i >= 0; i--)
@@ -131,7 +131,7 @@ public sealed class UiSystem
     /// The graphic of the topmost modal layer, or null. Graphics under <paramref name="except"/> are
     /// passed over, so a panel can ask whether any other one is open.
     /// </summary>
-    public Graphic TopmostModal(GameObject except = null)
+    public Graphic? TopmostModal(GameObject? except = null)
     {
         CollectDrawOrder();
         var screen = LayoutScreen;
@@ -146,7 +146,7 @@ public sealed class UiSystem
         return null;
     }
 
-    private static bool IsUnder(Transform t, Transform ancestor)
+    private static bool IsUnder(Transform? t, Transform ancestor)
     {
         for (; t != null; t = t.parent) if (ReferenceEquals(t, ancestor)) return true;
         return false;
@@ -164,7 +164,7 @@ public sealed class UiSystem
     /// that takes the pointer outside any closable is a dialog that only its own controls close, and it
     /// keeps Esc from reaching what lies under it.
     /// </summary>
-    public EscapeClosable CloseTopmost()
+    public EscapeClosable? CloseTopmost()
     {
         var target = TopmostEscapeTarget();
         if (target == null || !target.HasHandler) return null;
@@ -173,7 +173,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The panel Esc would go to, or null; a closable without handler blocks like a dialog.</summary>
-    public EscapeClosable TopmostEscapeTarget()
+    public EscapeClosable? TopmostEscapeTarget()
     {
         CollectDrawOrder();
         var screen = LayoutScreen;

@@ -7,10 +7,10 @@ namespace MergeArena.Engine.Web;
 public static class Fetch
 {
     /// <summary>A GET of a JSON document read as a <typeparamref name="T"/> by field name.</summary>
-    public static Fetch<T> Record<T>(string url) where T : class => Record(url, JsonMapper.FromJson<T>);
+    public static Fetch<T> Record<T>(string url) where T : class => Record<T>(url, JsonMapper.FromJson<T>);
 
     /// <summary>A GET of a document read by <paramref name="map"/>, which throws <see cref="JsonMapException"/> on what it cannot read.</summary>
-    public static Fetch<T> Record<T>(string url, Func<string, T> map) where T : class =>
+    public static Fetch<T> Record<T>(string url, Func<string, T?> map) where T : class =>
         new(WebRequest.Get(url), r => map(r.text), "the document is empty");
 
     /// <summary>A picture download within <paramref name="limits"/>.</summary>

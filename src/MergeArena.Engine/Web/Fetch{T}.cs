@@ -11,10 +11,10 @@ namespace MergeArena.Engine.Web;
 public sealed class Fetch<T> : IDisposable where T : class
 {
     private readonly WebRequest _request;
-    private readonly Func<WebRequest, T> _read;
+    private readonly Func<WebRequest, T?> _read;
     private readonly string _emptyReason;
 
-    internal Fetch(WebRequest request, Func<WebRequest, T> read, string emptyReason)
+    internal Fetch(WebRequest request, Func<WebRequest, T?> read, string emptyReason)
     {
         _request = request;
         _read = read;
@@ -37,12 +37,12 @@ public sealed class Fetch<T> : IDisposable where T : class
     public WebRequestResult Result => _request.result;
 
     /// <summary>What was fetched; null until then and on failure.</summary>
-    public T Value { get; private set; }
+    public T? Value { get; private set; }
 
     public FetchFailure Failure { get; private set; }
 
     /// <summary>The request's error, or why the answer could not be read; null on success.</summary>
-    public string Reason { get; private set; }
+    public string? Reason { get; private set; }
 
     public bool Succeeded => IsDone && Failure == FetchFailure.None;
 
@@ -73,7 +73,7 @@ public sealed class Fetch<T> : IDisposable where T : class
         if (Value == null) Fail(FetchFailure.Empty, _emptyReason);
     }
 
-    private void Fail(FetchFailure failure, string reason)
+    private void Fail(FetchFailure failure, string? reason)
     {
         Failure = failure;
         Reason = reason;

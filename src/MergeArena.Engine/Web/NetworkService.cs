@@ -21,7 +21,7 @@ public sealed class NetworkService
     private int _total;
 
     /// <summary>A service on the shared client, or on <paramref name="handler"/> (tests, proxies).</summary>
-    public NetworkService(HttpMessageHandler handler = null)
+    public NetworkService(HttpMessageHandler? handler = null)
     {
         _client = handler == null ? SharedClient.Value : CreateClient(handler, disposeHandler: false);
     }

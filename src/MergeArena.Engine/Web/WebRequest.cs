@@ -19,10 +19,10 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     private enum Kind { Document, Picture }
 
     private readonly HttpMethod _method;
-    private readonly string _body;
+    private readonly string? _body;
     private readonly Kind _kind;
     private readonly PictureLimits _limits;
-    private CancellationTokenSource _abort;
+    private CancellationTokenSource? _abort;
     private bool _sent;
     private bool _disposed;
 
@@ -42,7 +42,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     public bool isHttpError => result == WebRequestResult.ProtocolError;
 
     /// <summary>What went wrong, or null.</summary>
-    public string error { get; private set; }
+    public string? error { get; private set; }
 
     /// <summary>The HTTP status, 0 until a response arrived.</summary>
     public long responseCode { get; private set; }
@@ -50,16 +50,16 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     /// <summary>The response body (also of an HTTP error), empty when there is none.</summary>
     public byte[] bytes { get; private set; } = Array.Empty<byte>();
 
-    private string _text;
+    private string? _text;
     /// <summary>The body as UTF-8 text.</summary>
     public string text => _text ??= DecodeText(bytes);
 
     /// <summary>The downloaded picture of <see cref="GetTexture(string)"/>; null otherwise or on failure.</summary>
-    public Texture2D texture { get; private set; }
+    public Texture2D? texture { get; private set; }
 
     public override bool keepWaiting => !isDone;
 
-    private WebRequest(string url, HttpMethod method, string body, Kind kind, PictureLimits limits = default)
+    private WebRequest(string url, HttpMethod method, string? body, Kind kind, PictureLimits limits = default)
     {
         this.url = url;
         _method = method;
@@ -124,7 +124,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         if (!isDone) Abort();
     }
 
-    internal static bool TryParse(string url, out Uri uri, out string error)
+    internal static bool TryParse(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         uri = null;
         if (string.IsNullOrEmpty(url)) { error = "address is empty"; return false; }
@@ -141,14 +141,14 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     private sealed class Outcome
     {
         public WebRequestResult Result;
-        public string Error;
+        public string? Error;
         public long Code;
         public byte[] Body = Array.Empty<byte>();
-        public RgbaImage Picture;
+        public RgbaImage? Picture;
         /// <summary>No server could be connected to (refused, unreachable, unknown host).</summary>
         public bool Unreached;
 
-        public static Outcome Fail(WebRequestResult r, string e, long code = 0, byte[] body = null) =>
+        public static Outcome Fail(WebRequestResult r, string? e, long code = 0, byte[]? body = null) =>
             new() { Result = r, Error = e, Code = code, Body = body ?? Array.Empty<byte>() };
     }
 
@@ -185,7 +185,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         try
         {
             var method = _method;
-            string body = _body;
+            string? body = _body;
             for (int hop = 0; ; hop++)
             {
                 using var msg = new HttpRequestMessage(method, uri);
@@ -197,7 +197,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
                 {
                     if (hop == NetworkService.MaxRedirects)
                         return Outcome.Fail(WebRequestResult.ConnectionError, $"Redirect not followed: more than {NetworkService.MaxRedirects} in a row", code);
-                    string location = null;
+                    string? location = null;
                     foreach (var l in locations) { location = l; break; }
                     if (!TryRedirect(uri, location, out var next))
                         return Outcome.Fail(WebRequestResult.ConnectionError, "Redirect not followed: not to an http or https address", code);
@@ -231,7 +231,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     }
 
     /// <summary>The next address of a redirect: absolute or relative to <paramref name="from"/>, http or https only.</summary>
-    internal static bool TryRedirect(Uri from, string location, out Uri next)
+    internal static bool TryRedirect(Uri from, string? location, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? next)
     {
         next = null;
         if (string.IsNullOrWhiteSpace(location)) return false;
@@ -274,7 +274,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     private static string TooLarge(long limit) => $"response too large (limit {limit} bytes)";
 
     /// <summary>The body, or null when it grows past <paramref name="limit"/>.</summary>
-    private static async Task<byte[]> ReadBounded(HttpContent content, long limit, CancellationToken ct)
+    private static async Task<byte[]?> ReadBounded(HttpContent content, long limit, CancellationToken ct)
     {
         await using var s = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         var ms = new MemoryStream();
