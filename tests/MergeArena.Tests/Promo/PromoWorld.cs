@@ -8,7 +8,10 @@ namespace MergeArena.Tests.Promo;
 public sealed class PromoWorld : IDisposable
 {
     public OnlineWorld Online { get; }
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ma-promo-" + Guid.NewGuid().ToString("N"));
+    // The data folder stands in a folder of its own, so a test that looks beside it for stray files
+    // sees only what this world wrote, never another run's files in the shared temporary folder.
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ma-promo-" + Guid.NewGuid().ToString("N"));
+    public string DataDir => Path.Combine(_root, "data");
     public GameEngine Engine => Online.Engine;
     public string Url => Online.Server.BaseUrl;
 
@@ -33,6 +36,6 @@ public sealed class PromoWorld : IDisposable
     public void Dispose()
     {
         Online.Dispose();
-        try { Directory.Delete(DataDir, true); } catch { }
+        try { Directory.Delete(_root, true); } catch { }
     }
 }
