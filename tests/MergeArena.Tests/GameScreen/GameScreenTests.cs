@@ -149,6 +149,7 @@ public class GameScreenTests
 
     [Theory]
     [InlineData(1, new[] { true, false, false })]
+    [InlineData(2, new[] { true, true, false })]
     [InlineData(3, new[] { true, true, true, false })]
     [InlineData(99, new[] { true, true, true, true, true, true, true, true, true, true })]
     public void Cards_are_uncovered_up_to_the_levels_reached(int count, bool[] shown)

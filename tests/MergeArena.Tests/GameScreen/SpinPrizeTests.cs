@@ -192,6 +192,58 @@ public class SpinPrizeTests
         }
     }
 
+    [Theory]
+    [InlineData("claim")]
+    [InlineData("decline")]
+    public void Either_way_out_shows_the_coins_with_their_sound_for_one_second(string way)
+    {
+        var ads = new FakeAdverts();
+        var (s, bar) = WinPanel(ads, 40);
+        using (s)
+        {
+            int sounds = AudioSystem.Of(s.Engine).CountPlays("coin");
+            int interstitials = ads.Interstitials; // the one the win panel brought
+            if (way == "claim") bar.button_Claim(); else bar.button_NoThanks();
+            Assert.True(bar.coins.activeSelf);
+            Assert.Equal(sounds + 1, AudioSystem.Of(s.Engine).CountPlays("coin"));
+            s.Seconds(0.95);
+            Assert.True(bar.coins.activeSelf);
+            Assert.Equal(interstitials, ads.VideosShown + ads.Interstitials); // nothing else until the coins have shown
+            s.Seconds(0.1);
+            Assert.False(bar.coins.activeSelf);
+            Assert.Equal(way == "claim" ? 1 : 0, ads.VideosShown);
+            Assert.Equal(interstitials + (way == "claim" ? 0 : 1), ads.Interstitials);
+            if (way == "claim")
+            {
+                ads.Finish(false);
+                Assert.Equal(1, Log.Count("Closed rewarded from: Test -> Completed False"));
+            }
+        }
+    }
+
+    [Fact]
+    public void Without_a_video_the_message_shows_once_per_showing_and_again_after_it_went()
+    {
+        var ads = new FakeAdverts { Available = false };
+        var (s, bar) = WinPanel(ads);
+        using (s)
+        {
+            bar.button_Claim();
+            bar.button_Claim();
+            Assert.Equal(1, Log.Count("reward video not available"));
+            Assert.False(bar.click_reward_bool);
+            Assert.False(bar.coins.activeSelf);
+            s.Seconds(1.45);
+            Assert.True(bar.msg_reward_video.activeSelf);
+            s.Seconds(0.1);
+            Assert.False(bar.msg_reward_video.activeSelf);
+            Assert.True(bar.click_reward_bool);
+            bar.button_Claim();
+            Assert.Equal(2, Log.Count("reward video not available"));
+            Assert.Equal(0, ads.VideosShown);
+        }
+    }
+
     [Fact]
     public void A_battle_that_earned_nothing_reads_plus_0M()
     {

@@ -1,0 +1,44 @@
+using MergeArena.Game.Screen;
+
+namespace MergeArena.Tests.GameScreen;
+
+[Collection("Game")]
+public class ShakeAndAnnouncementTests
+{
+    [Fact]
+    public void A_pulse_shakes_the_camera_briefly_and_it_comes_to_rest_even_with_time_frozen()
+    {
+        using var s = new MainScene();
+        var cam = Camera.main;
+        var shake = cam.GetComponent<CameraShake>();
+        Assert.Equal(System.Numerics.Vector3.Zero, cam.shakeOffset);
+        Time.timeScale = 0f; // a panel may freeze the game; the shake still runs out
+        s.Ui._vibrate();
+        Assert.Equal(1, shake.kicks);
+        var offsets = new List<float>();
+        for (int i = 0; i < 30; i++) { s.Frames(); offsets.Add(cam.shakeOffset.Length()); }
+        Time.timeScale = 1f;
+        Assert.Contains(offsets.Take(5), o => o > 0.01f);
+        Assert.All(offsets, o => Assert.True(o <= shake.amplitude * 1.01f, "never more than its amplitude: " + o));
+        Assert.Equal(0f, offsets[^1]);
+        // the shake dies down: the late part of it is weaker than the start
+        int last = offsets.FindLastIndex(o => o > 0f);
+        Assert.InRange(last, 3, 20);
+        Assert.True(offsets.Take(3).Max() > offsets.Skip(last - 2).Take(3).Max());
+    }
+
+    [Theory]
+    // unlock count -> announcement entry shown (-1: none)
+    [InlineData(1, -1)]
+    [InlineData(2, 0)]
+    [InlineData(10, 8)]
+    [InlineData(11, -1)]
+    public void The_new_monster_panel_announces_the_level_just_reached(int count, int entry)
+    {
+        using var s = new MainScene(p => p.SetInt("count_monster", count));
+        var panel = s.Ui.new_character_monster_panel.GetComponent<NewCharacterMonster>();
+        panel.list_monsters.ForEach(o => o.SetActive(false));
+        panel.show_unlock_monster();
+        for (int i = 0; i < panel.list_monsters.Count; i++) Assert.Equal(i == entry, panel.list_monsters[i].activeSelf);
+    }
+}
