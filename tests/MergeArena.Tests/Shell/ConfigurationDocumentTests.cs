@@ -1,0 +1,69 @@
+using MergeArena.Services.Config;
+
+namespace MergeArena.Tests.Shell;
+
+/// <summary>What the master and update documents leave out, and the retry control.</summary>
+[Collection("Game")]
+public sealed class ConfigurationDocumentTests
+{
+    [Fact]
+    public void Every_key_a_master_document_leaves_out_reads_as_a_fresh_record_has_it()
+    {
+        using var w = new OnlineWorld(editServer: dir => File.WriteAllText(Path.Combine(dir, "config", "master.json"), "{\"feedbackEmail\":\"a@b.org\"}"));
+        w.Start();
+        var json = JsonManager.instance;
+        w.RunUntil(() => json.JsonDataLoaded, 5);
+        Assert.True(json.JsonDataLoaded);
+        Assert.Equal(1, Log.Count(" Json Data is Loaded !!!"));
+        Assert.Equal("a@b.org", json.GetYourEmail());
+        Assert.Equal("a@b.org", json.GetfeedbackEmail());
+        Assert.Equal("[Your application store link]", json.GetRateURL());
+        Assert.Equal(("", "", "", "", "", ""), (json.GetUpdateJsonDataURL(), json.GetAdsManagerJsonDataURL(), json.GetMoreGameJsonDataURL(),
+            json.GetCatigoryDataJsonDataURL(), json.GetBeaconPushId(), json.GetprivacyURL()));
+        Assert.Equal("a@b.org", w.World.Prefs.GetString("YourEmail", "-"));
+        Assert.Equal("", w.World.Prefs.GetString("MoreURL", "-"));
+    }
+
+    [Theory]
+    // update document -> the dialog opens; its description
+    [InlineData("{}", false, "")]
+    [InlineData("{\"Version\":\"9.9.9\"}", true, "")]
+    [InlineData("{\"Version\":\"9.9.9\",\"Description\":\"New!\"}", true, "New!")]
+    public void An_update_document_missing_keys_reads_them_as_empty(string doc, bool dialog, string description)
+    {
+        using var w = new OnlineWorld(editServer: dir => File.WriteAllText(Path.Combine(dir, "config", "update.json"), doc));
+        w.Start();
+        var updates = NewUpdatesPopupUI.instance;
+        w.RunUntil(() => w.InScene("Main") || updates.UpdateUi.activeSelf, 10);
+        Assert.Equal(dialog, updates.UpdateUi.activeSelf);
+        Assert.Equal(!dialog, updates.isDelay);
+        if (!dialog) return;
+        Assert.Equal(description, updates.uiDescriptionText.text);
+        Assert.Equal("", updates.latestGameData.Url);
+        Assert.False(updates.latestGameData.ModeUpdateOnline);
+        Assert.True(updates.ButtonMode1.activeSelf);
+        int clicks = AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button");
+        updates.uiNotNowButton.Press();
+        Assert.False(updates.UpdateUi.activeSelf);
+        Assert.Equal(clicks + 1, AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button"));
+    }
+
+    [Fact]
+    public void The_retry_control_clicks_fetches_again_and_reloads_the_loading_screen()
+    {
+        using var w = new OnlineWorld(offline: true);
+        w.Start();
+        w.RunUntil(() => false, 1);
+        var json = JsonManager.instance;
+        int loads = Log.Count("scene loaded: Loading");
+        int clicks = AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button");
+        int requests = MergeArena.Engine.Network.RequestCount(json.MasterjsonDataURL);
+        json.TrayAging.Press();
+        // the press clicks at once (the reloaded screen's consent answer clicks again later)
+        Assert.Equal(clicks + 1, AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button"));
+        w.RunUntil(() => Log.Count("scene loaded: Loading") > loads, 5);
+        Assert.Equal(loads + 1, Log.Count("scene loaded: Loading"));
+        Assert.True(MergeArena.Engine.Network.RequestCount(json.MasterjsonDataURL) > requests, "the primary address is asked again");
+        Assert.Same(json, JsonManager.instance);
+    }
+}
