@@ -122,20 +122,11 @@ public static class UnitFactory
 
         float top = (1.95f + (level >= 2 ? 0.3f : 0f)) * s - figureDrop;
         var m = root.AddComponent<Monster>();
-        m.damage = st.damage;
-        m.health = st.health;
         m.time_between_hit = st.time_between_hit;
-        m.hit_coin = enemy ? 0 : st.hit_coin;
-        m.is_enemy = enemy;
         m.active = true;
         m.anim = anim;
         m.agent = agent;
-        m.text_pref = textPref;
-        (m.canvas_parrent, m.bar_field) = HealthBar(root.transform, top + 0.25f, enemy);
-        Badge(root.transform, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -1.1f);
-        var pose = root.AddComponent<UnitPose>();
-        pose.anim = anim;
-        pose.figure = f;
+        Arm(m, st, enemy, textPref, level, top, anim, f);
         return root;
     }
 
@@ -205,19 +196,29 @@ public static class UnitFactory
 
         float top = 2.0f * s;
         var w = root.AddComponent<Warrior>();
-        w.damage = st.damage;
-        w.health = st.health;
-        w.hit_coin = enemy ? 0 : st.hit_coin;
-        w.is_enemy = enemy;
         w.arrows = arrows;
         w.arrow_animation = held;
-        w.text_pref = textPref;
-        (w.canvas_parrent, w.bar_field) = HealthBar(root.transform, top + 0.25f, enemy);
-        Badge(root.transform, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -1.1f);
-        var pose = root.AddComponent<UnitPose>();
-        pose.anim = anim;
-        pose.figure = f;
+        Arm(w, st, enemy, textPref, level, top, anim, f);
         return root;
+    }
+
+    /// <summary>
+    /// What both kinds get from their stats and side: damage, health, the coins a hit pays (the
+    /// player's side only), the health bar and level badge over the head, and the pose driver.
+    /// </summary>
+    private static void Arm(Fighter u, UnitStats st, bool enemy, GameObject textPref, int level, float top, Animator anim, Transform figure)
+    {
+        var root = u.transform;
+        u.damage = st.damage;
+        u.health = st.health;
+        u.hit_coin = enemy ? 0 : st.hit_coin;
+        u.is_enemy = enemy;
+        u.text_pref = textPref;
+        (u.canvas_parrent, u.bar_field) = HealthBar(root, top + 0.25f, enemy);
+        Badge(root, level, top + 0.25f, enemy ? Palette.Enemy : Palette.Player, -1.1f);
+        var pose = root.gameObject.AddComponent<UnitPose>();
+        pose.anim = anim;
+        pose.figure = figure;
     }
 
     private static (GameObject canvas, Image fill) HealthBar(Transform unit, float height, bool enemy)

@@ -10,26 +10,13 @@ namespace MergeArena.Game.Battle;
 /// The melee unit of both sides: runs at a unit of the other side, strikes it at a fixed
 /// interval once closer than 2.0, then picks the next one.
 /// </summary>
-public sealed class Monster : Behaviour
+public sealed class Monster : Fighter
 {
-    public int damage;
-    public int health;
-    public int max_health;
-    public GameObject canvas_parrent;
-    public Image bar_field;
-    public Transform target;
     public float time_between_hit;
-    public Animator anim;
     public NavMeshAgent agent;
-    public bool active = true;
     public bool fight;
-    public bool is_enemy;
-    public Enemies enemies_script;
-    public Players Players_script;
-    public GameController game_controller_script;
-    public GameObject text_pref;
-    public int hit_coin;
-    public string current_anim = "idle";
+
+    public Monster() { active = true; }
 
     /// <summary>Name fragments of the enemy models whose pivot sits below their feet, and how far each is raised.</summary>
     private static readonly (string model, float lift)[] Lifts =
@@ -47,10 +34,7 @@ public sealed class Monster : Behaviour
 
     protected override void Start()
     {
-        max_health = health;
-        game_controller_script = Objects.FindObjectOfType<GameController>();
-        enemies_script = Objects.FindObjectOfType<Enemies>();
-        Players_script = Objects.FindObjectOfType<Players>();
+        take_stock();
         if (agent != null) agent.enabled = false;
         if (is_enemy)
         {
@@ -107,25 +91,11 @@ public sealed class Monster : Behaviour
         agent.SetDestination(tar.position);
     }
 
-    public void animate_monster(string name_anim)
-    {
-        if (name_anim == current_anim) return;
-        current_anim = name_anim;
-        anim?.Play(name_anim);
-    }
+    public void animate_monster(string name_anim) => animate(name_anim);
 
     public void decrease_health(int nbr)
     {
-        health -= nbr;
-        if (bar_field != null) bar_field.fillAmount = (float)health / max_health;
-        if (health > 0) return;
-        active = false;
-        if (bar_field != null)
-        {
-            bar_field.fillAmount = 0f;
-            bar_field.gameObject.SetActive(false);
-        }
-        canvas_parrent?.SetActive(false);
+        if (!take_hit(nbr)) return;
         if (is_enemy) enemies_script.remove_from_active_monsters(this);
         else Players_script.remove_from_active_monsters(this);
         if (agent != null) agent.enabled = false;
@@ -177,17 +147,9 @@ public sealed class Monster : Behaviour
 
     private void retarget()
     {
-        if (is_enemy)
-        {
-            if (Players_script.get_active_monster() != null) set_destination(Players_script.get_active_monster().transform);
-            else if (Players_script.get_active_warrior() != null) set_destination(Players_script.get_active_warrior().transform);
-            else Log.Write("finish");
-        }
-        else
-        {
-            if (enemies_script.get_active_monster() != null) set_destination(enemies_script.get_active_monster().transform);
-            else if (enemies_script.get_active_warrior() != null) set_destination(enemies_script.get_active_warrior().transform);
-            else Log.Write("finish");
-        }
+        var side = opponents;
+        if (side.get_active_monster() != null) set_destination(side.get_active_monster().transform);
+        else if (side.get_active_warrior() != null) set_destination(side.get_active_warrior().transform);
+        else Log.Write("finish");
     }
 }

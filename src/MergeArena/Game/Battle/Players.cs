@@ -1,22 +1,15 @@
-using MergeArena.Game.Board;
 using MergeArena.Game.Screen;
 
 namespace MergeArena.Game.Battle;
 
 /// <summary>The player's side: its living units, target picks for the other side, and the end of the battle when it is empty.</summary>
-public sealed class Players : Behaviour
+public sealed class Players : Roster
 {
-    public List<Monster> list_active_monsters = new();
-    public List<Warrior> list_active_warriors = new();
     public Enemies enemies_script;
-    public GameController game_controller_script;
 
-    protected override void Start()
-    {
-        game_controller_script = Objects.FindObjectOfType<GameController>();
-    }
-
-    private GameController Controller => game_controller_script.IsAlive() ? game_controller_script : game_controller_script = Objects.FindObjectOfType<GameController>();
+    protected override Roster other_side => enemies_script;
+    protected override void declare_result() => UiManager.instance.show_lose();
+    protected override string result_line => "you lose";
 
     public void choose_enemy_for_fight_start()
     {
@@ -30,54 +23,11 @@ public sealed class Players : Behaviour
         for (int i = 0; i < list_active_warriors.Count; i++) list_active_warriors[i].animate_warrior("hit");
     }
 
-    public Monster get_active_monster() =>
-        list_active_monsters.Count > 0 ? list_active_monsters[Rng.Range(0, list_active_monsters.Count)] : null;
+    public void check_if_all_players_died() => end_if_empty();
 
-    public Warrior get_active_warrior() =>
-        list_active_warriors.Count > 0 ? list_active_warriors[Rng.Range(0, list_active_warriors.Count)] : null;
+    public void stop_all_players() => stop_all_units();
 
-    public void remove_from_active_monsters(Monster mons)
-    {
-        list_active_monsters.Remove(mons);
-        check_if_all_players_died();
-    }
-
-    public void remove_from_active_warriors(Warrior war)
-    {
-        list_active_warriors.Remove(war);
-        check_if_all_players_died();
-    }
-
-    public void check_if_all_players_died()
-    {
-        var gc = Controller;
-        if (list_active_warriors.Count != 0 || list_active_monsters.Count != 0 || gc == null || !gc.game_run) return;
-        gc.game_run = false;
-        stop_all_players();
-        enemies_script.stop_all_enemies();
-        UiManager.instance.show_lose();
-        enemies_script.win_animation();
-        Log.Write("you lose");
-    }
-
-    public void stop_all_players()
-    {
-        for (int i = 0; i < list_active_monsters.Count; i++) list_active_monsters[i].agent.enabled = false;
-    }
-
-    public void win_animation()
-    {
-        for (int i = 0; i < list_active_monsters.Count; i++) list_active_monsters[i].animate_monster("win");
-        for (int i = 0; i < list_active_warriors.Count; i++) list_active_warriors[i].animate_warrior("win");
-    }
-
-    public void choose_another_enemy_for_fight()
-    {
-        var own = get_active_monster();
-        var other = enemies_script.get_active_monster();
-        if (own == null || other == null) return;
-        own.set_destination(other.transform);
-    }
+    public void choose_another_enemy_for_fight() => choose_another_opponent();
 
     public void add_to_list_active_monster(Monster mns) => list_active_monsters.Add(mns);
     public void add_to_list_active_warrior(Warrior war) => list_active_warriors.Add(war);

@@ -6,35 +6,17 @@ using MergeArena.Game.Screen;
 namespace MergeArena.Game.Battle;
 
 /// <summary>The archer of both sides: stands, faces a random opponent and shoots pooled homing arrows on its clip's events.</summary>
-public sealed class Warrior : Behaviour
+public sealed class Warrior : Fighter
 {
-    public int damage;
-    public int health;
-    public int max_health;
-    public GameObject canvas_parrent;
-    public Image bar_field;
-    public Transform target;
     public GameObject arrow_animation;
     public GameObject[] arrows = Array.Empty<GameObject>();
     public int current_arrow_index;
-    public Animator anim;
-    public bool active;
-    public bool is_enemy;
-    public Enemies enemies_script;
-    public Players Players_script;
-    public GameController game_controller_script;
-    public GameObject text_pref;
-    public int hit_coin;
-    public string current_anim = "idle";
 
     protected override void Start()
     {
         active = true;
         anim = GetComponent<Animator>();
-        max_health = health;
-        game_controller_script = Objects.FindObjectOfType<GameController>();
-        enemies_script = Objects.FindObjectOfType<Enemies>();
-        Players_script = Objects.FindObjectOfType<Players>();
+        take_stock();
     }
 
     protected override void Update()
@@ -50,8 +32,8 @@ public sealed class Warrior : Behaviour
         arrow_animation?.SetActive(true);
     }
 
-    private Monster other_monster() => is_enemy ? Players_script.get_active_monster() : enemies_script.get_active_monster();
-    private Warrior other_warrior() => is_enemy ? Players_script.get_active_warrior() : enemies_script.get_active_warrior();
+    private Monster other_monster() => opponents.get_active_monster();
+    private Warrior other_warrior() => opponents.get_active_warrior();
 
     public void fight_arrow()
     {
@@ -87,16 +69,7 @@ public sealed class Warrior : Behaviour
 
     public void decrease_health(int nbr)
     {
-        health -= nbr;
-        if (bar_field != null) bar_field.fillAmount = (float)health / max_health;
-        if (health > 0) return;
-        active = false;
-        if (bar_field != null)
-        {
-            bar_field.fillAmount = 0f;
-            bar_field.gameObject.SetActive(false);
-        }
-        canvas_parrent?.SetActive(false);
+        if (!take_hit(nbr)) return;
         if (is_enemy) enemies_script.remove_from_active_warriors(this);
         else
         {
@@ -106,10 +79,5 @@ public sealed class Warrior : Behaviour
         animate_warrior("die");
     }
 
-    public void animate_warrior(string name_anim)
-    {
-        if (name_anim == current_anim) return;
-        current_anim = name_anim;
-        anim?.Play(name_anim);
-    }
+    public void animate_warrior(string name_anim) => animate(name_anim);
 }

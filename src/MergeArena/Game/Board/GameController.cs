@@ -113,17 +113,11 @@ public sealed class GameController : Behaviour
         for (int i = 0; i < root.childCount; i++)
         {
             var child = root.GetChild(i).gameObject;
-            var m = child.GetComponent<Monster>();
-            if (m != null)
+            var f = child.GetComponent<Fighter>();
+            if (f != null)
             {
-                m.health = Scale(m.health, factor);
-                m.damage = Scale(m.damage, factor);
-            }
-            var w = child.GetComponent<Warrior>();
-            if (w != null)
-            {
-                w.health = Scale(w.health, factor);
-                w.damage = Scale(w.damage, factor);
+                f.health = Scale(f.health, factor);
+                f.damage = Scale(f.damage, factor);
             }
         }
     }
