@@ -37,7 +37,7 @@ public class SoundNamesTests
         using var w = new TestWorld();
         var (sm, audio) = Rig(w);
         sm.PlaySound(name);
-        var heard = Assert.Single(audio.History.Where(e => e.Kind == "oneshot"));
+        var heard = Assert.Single(audio.History, e => e.Kind == "oneshot");
         Assert.Equal(clip, heard.Clip);
     }
 
