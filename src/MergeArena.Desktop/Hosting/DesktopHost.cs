@@ -260,6 +260,7 @@ public sealed class DesktopHost
 
         ready();
         engine.Scenes.LoadSceneNow(scene);
+        ReleaseStartUpGarbage();
         clock.Resync();
         int frames = 0;
         bool paused = false;
@@ -325,6 +326,17 @@ public sealed class DesktopHost
         window.SavePlacement();
         if (code == Ok && _bot != null && _bot.finished) code = _bot.exitCode;
         return code;
+    }
+
+    /// <summary>
+    /// Start-up leaves tens of megabytes of garbage (synthesised sounds' working buffers, the built
+    /// scene's leftovers, documents read): collected and handed back to the system once, before
+    /// the first frame, rather than held for the whole run.
+    /// </summary>
+    private static void ReleaseStartUpGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

@@ -196,7 +196,10 @@ public sealed class UiSystem
     {
         _canvases.Clear();
         _graphics.Clear();
-        foreach (var root in Engine.Current.Scenes.Roots()) CollectCanvases(root);
+        // Walked by index: this runs every frame, and an enumerator through the interfaces is an object each time.
+        var scenes = Engine.Current.Scenes;
+        if (scenes.ActiveScene != null) { var roots = scenes.ActiveScene.GetRootGameObjects(); for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]); }
+        { var roots = scenes.PersistentScene.GetRootGameObjects(); for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]); }
         // stable sort by order: insertion sort keeps scene order for equal orders
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -204,7 +207,7 @@ public sealed class UiSystem
             while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        foreach (var c in _canvases) CollectGraphics(c.gameObject);
+        for (int i = 0; i < _canvases.Count; i++) CollectGraphics(_canvases[i].gameObject);
         return _graphics;
     }
 
@@ -215,7 +218,8 @@ public sealed class UiSystem
         if (!g.activeSelf || g._destroyed) return;
         var c = g.GetComponent<Canvas>();
         if (c != null && c.isActiveAndEnabled && c.renderMode == RenderMode.ScreenSpaceOverlay) { _canvases.Add(c); return; }
-        foreach (var child in g.transform.children) CollectCanvases(child.gameObject);
+        var children = g.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectCanvases(children[i].gameObject);
     }
 
     private void CollectGraphics(GameObject g)
@@ -223,8 +227,10 @@ public sealed class UiSystem
         if (!g.activeSelf || g._destroyed) return;
         var comps = g.components;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic gr && gr.enabled) _graphics.Add(gr);
-        foreach (var child in g.transform.children)
+        var children = g.transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.gameObject.GetComponent<Canvas>() is { } nested && nested.renderMode == RenderMode.ScreenSpaceOverlay) continue;
             CollectGraphics(child.gameObject);
         }
