@@ -3,9 +3,6 @@ using System.Text;
 
 namespace MergeArena.Server;
 
-/// <summary>One line pair of the list: a player's name and best score.</summary>
-public readonly record struct LeaderboardEntry(string Name, int Score);
-
 /// <summary>What the leaderboard script accepts and how it answers, whichever store keeps the scores.</summary>
 public static class Leaderboard
 {

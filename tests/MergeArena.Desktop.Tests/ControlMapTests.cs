@@ -4,7 +4,7 @@ using MergeArena.Content;
 using MergeArena.Desktop.Hosting;
 using MergeArena.Desktop.Windowing;
 using MergeArena.Engine.UI;
-using Color = MergeArena.Engine.Color;
+using Color = MergeArena.Engine.Rendering.Color;
 
 namespace MergeArena.Desktop.Tests;
 

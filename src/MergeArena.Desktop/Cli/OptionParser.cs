@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace MergeArena.Desktop.Cli;
 
-/// <summary>The outcome of parsing: options, or one line naming the option that was wrong.</summary>
-public sealed record ParseResult(DesktopOptions Options, string Error)
-{
-    public bool Ok => Error == null;
-}
-
 /// <summary>
 /// Parses <c>mergearena [options]</c>. Every option is one row of <see cref="Rows"/>: its name,
 /// whether it takes a value, its help line and how it changes the options.

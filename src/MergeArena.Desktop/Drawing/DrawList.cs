@@ -1,6 +1,6 @@
 using System.Numerics;
 using MergeArena.Engine.UI;
-using EngineCamera = MergeArena.Engine.Camera;
+using EngineCamera = MergeArena.Engine.Rendering.Camera;
 
 namespace MergeArena.Desktop.Drawing;
 
@@ -112,7 +112,7 @@ public sealed class DrawList
         {
             switch (comps[i])
             {
-                case MergeArena.Engine.Transform or BoxCollider: break;
+                case MergeArena.Engine.Core.Transform or BoxCollider: break;
                 case MeshRenderer r:
                     if (r.enabled)
                     {

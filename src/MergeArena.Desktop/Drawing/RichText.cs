@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace MergeArena.Desktop.Drawing;
 
-/// <summary>A piece of text in one style. <see cref="Size"/> 0 means the label's own size.</summary>
-public readonly record struct TextRun(string Text, Color? Color, bool Bold, float Size);
-
 /// <summary>
 /// Splits label text into lines of styled runs. Understood tags: &lt;color=#RRGGBB[AA]&gt; or
 /// &lt;color=name&gt;, &lt;b&gt;, &lt;size=N&gt; and their closing forms; anything else is text.

@@ -2,9 +2,9 @@ using System.Numerics;
 using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using Raylib_cs;
-using Color = MergeArena.Engine.Color;
+using Color = MergeArena.Engine.Rendering.Color;
 using static Raylib_cs.Raylib;
-using EngineCamera = MergeArena.Engine.Camera;
+using EngineCamera = MergeArena.Engine.Rendering.Camera;
 using Rectangle = Raylib_cs.Rectangle;
 using EngineImage = MergeArena.Engine.UI.Image;
 

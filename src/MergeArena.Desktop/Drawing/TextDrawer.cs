@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using MergeArena.Engine.UI;
 using Raylib_cs;
-using Color = MergeArena.Engine.Color;
+using Color = MergeArena.Engine.Rendering.Color;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

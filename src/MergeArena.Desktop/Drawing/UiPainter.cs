@@ -1,7 +1,7 @@
 using System.Numerics;
 using MergeArena.Engine.UI;
 using Raylib_cs;
-using Color = MergeArena.Engine.Color;
+using Color = MergeArena.Engine.Rendering.Color;
 using static Raylib_cs.Raylib;
 using EngineImage = MergeArena.Engine.UI.Image;
 using Rectangle = Raylib_cs.Rectangle;

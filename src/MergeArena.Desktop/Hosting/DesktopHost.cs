@@ -136,7 +136,7 @@ public sealed class DesktopHost
     {
         Application.dataPath = dataDir;
         Application.persistentDataPath = dataDir;
-        MergeArena.Engine.Network.Offline = _o.Offline;
+        MergeArena.Engine.Web.Network.Offline = _o.Offline;
         // A headless run never opens a browser on the player's desktop; it only notes the address.
         engine.Register<IBrowser>(_o.Headless ? new RecordingBrowser() : new DesktopBrowser());
         var ads = new OverlayAdvertService

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Animation;
 
 /// <summary>
 /// Plays one of a set of named states at a time. Each state is a clip of a fixed length that

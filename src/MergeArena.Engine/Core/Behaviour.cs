@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// A component with hooks and timed routines. The hooks are called by the engine only:
@@ -50,8 +50,8 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (_destroyed || !_awoken || _gameObject == null || !_gameObject.activeInHierarchy) return;
-            if (value) Engine.Current.Scenes.CallEnable(this);
-            else Engine.Current.Scenes.CallDisable(this);
+            if (value) GameEngine.Current.Scenes.CallEnable(this);
+            else GameEngine.Current.Scenes.CallDisable(this);
         }
     }
 
@@ -77,24 +77,24 @@ public abstract class Behaviour : Component
     /// <see cref="CustomYieldInstruction"/> (web requests), another routine, or one frame (null).
     /// It stops when the object is deactivated or destroyed.
     /// </summary>
-    public Routine? StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Routine? StartRoutine(IEnumerator routine) => GameEngine.Current.Routines.Start(this, routine);
 
     /// <summary>Stops one routine started on this component.</summary>
-    public void StopRoutine(Routine routine) => Engine.Current.Routines.Stop(routine);
+    public void StopRoutine(Routine routine) => GameEngine.Current.Routines.Stop(routine);
 
     /// <summary>Stops every routine started on this component.</summary>
-    public void StopAllRoutines() => Engine.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => GameEngine.Current.Routines.StopAll(this);
 
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of scaled time.</summary>
-    public void Invoke(Action action, float delay) => Engine.Current.Routines.Schedule(this, action, delay);
+    public void Invoke(Action action, float delay) => GameEngine.Current.Routines.Schedule(this, action, delay);
 
     /// <summary>Cancels every scheduled call of this component.</summary>
-    public void CancelInvoke() => Engine.Current.Routines.CancelScheduled(this);
+    public void CancelInvoke() => GameEngine.Current.Routines.CancelScheduled(this);
 
-    internal override void InternalDeactivated() => Engine.Current.Routines.StopAll(this);
+    internal override void InternalDeactivated() => GameEngine.Current.Routines.StopAll(this);
     internal override void InternalDestroyed()
     {
-        Engine.Current.Routines.StopAll(this);
-        Engine.Current.Routines.CancelScheduled(this);
+        GameEngine.Current.Routines.StopAll(this);
+        GameEngine.Current.Routines.CancelScheduled(this);
     }
 }

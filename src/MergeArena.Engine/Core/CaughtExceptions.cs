@@ -1,4 +1,4 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Exceptions that game code threw into a hook, a frame tick, a routine, a scheduled call, a

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Deep clone of an object tree: every object and component is new; fields of the clones that
@@ -26,7 +26,7 @@ internal static class Cloner
     public static GameObject Clone(GameObject original, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform? parent)
     {
         if (original is null) throw new ArgumentNullException(nameof(original));
-        var scenes = Engine.Current.Scenes;
+        var scenes = GameEngine.Current.Scenes;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         GameObject clone;
         using (scenes.BeginBuild())

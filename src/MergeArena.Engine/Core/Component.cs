@@ -1,4 +1,4 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>A piece of data or behaviour attached to a <see cref="GameObject"/>.</summary>
 public abstract class Component : EngineObject

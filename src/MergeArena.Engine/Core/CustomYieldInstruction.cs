@@ -1,4 +1,4 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Something a timed routine can wait on: the routine is resumed in the first frame in which

@@ -1,4 +1,4 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene: game objects and their components. A destroyed
@@ -19,14 +19,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject o, float delay = 0f)
     {
         if (o is null || o._destroyed) return;
-        Engine.Current.Scenes.ScheduleDestroy(o, delay);
+        GameEngine.Current.Scenes.ScheduleDestroy(o, delay);
     }
 
     /// <summary>Destroys at once; for tools and tests that must not wait for the frame end.</summary>
     public static void DestroyImmediate(EngineObject o)
     {
         if (o is null || o._destroyed) return;
-        Engine.Current.Scenes.DestroyNow(o);
+        GameEngine.Current.Scenes.DestroyNow(o);
     }
 
     /// <summary>Moves the object's root into the set of objects that survive every scene load.</summary>
@@ -34,7 +34,7 @@ public abstract class EngineObject
     {
         var go = o as GameObject ?? (o as Component)?.gameObject;
         if (go is null) return;
-        Engine.Current.Scenes.MakePersistent(go.transform.root.gameObject);
+        GameEngine.Current.Scenes.MakePersistent(go.transform.root.gameObject);
     }
 
     /// <summary>Deep clone of a template (or of a live object) with fresh components.</summary>
@@ -55,10 +55,4 @@ public abstract class EngineObject
     }
 
     public override string ToString() => name ?? GetType().Name;
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>Null-safe liveness test: false for null and for destroyed objects and components.</summary>
-    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this EngineObject? o) => EngineObject.IsAlive(o);
 }

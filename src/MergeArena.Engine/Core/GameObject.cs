@@ -1,4 +1,4 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, a <see cref="Transform"/>, an active flag of its own and an ordered
@@ -25,7 +25,7 @@ public sealed class GameObject : EngineObject
         _transform._gameObject = this;
         _components.Add(_transform);
         _isTemplate = template;
-        if (!template) Engine.Current.Scenes.AddRootToCurrent(this, null);
+        if (!template) GameEngine.Current.Scenes.AddRootToCurrent(this, null);
     }
 
     /// <summary>An object outside every scene: it never wakes, ticks or draws; it is cloned with Instantiate.</summary>
@@ -64,7 +64,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || _destroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
-        Engine.Current.Scenes.OnActiveChanged(this, was);
+        GameEngine.Current.Scenes.OnActiveChanged(this, was);
     }
 
     public IReadOnlyList<Component> components => _components;
@@ -89,7 +89,7 @@ public sealed class GameObject : EngineObject
         c._gameObject = this;
         c.name = name;
         _components.Add(c);
-        Engine.Current.Scenes.OnComponentAdded(c);
+        GameEngine.Current.Scenes.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -145,7 +145,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active object of that name in the loaded scenes.</summary>
-    public static GameObject? Find(string name) => Engine.Current.Scenes.FindByName(name);
+    public static GameObject? Find(string name) => GameEngine.Current.Scenes.FindByName(name);
 
     public bool CompareTag(string t) => tag == t;
 }

@@ -1,13 +1,4 @@
-namespace MergeArena.Engine;
-
-/// <summary>How serious a log line is.</summary>
-public enum LogLevel { Info, Warning, Error }
-
-/// <summary>
-/// One log entry: when it was written (local time), its level, its text as the caller wrote it,
-/// and an optional detail of several lines (a stack trace) that is written below it.
-/// </summary>
-public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Text, string? Detail = null);
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// The debug log. Entries go to every registered sink (log.txt and standard error on the desktop,

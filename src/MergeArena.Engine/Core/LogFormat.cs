@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// How a log entry reads as text: "2027-01-01 10:00:00.123 info  the text", one such line for the

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Work handed from other threads (HTTP completions, platform callbacks) to the main thread.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Rotation helpers with the engine's conventions: +Y up, +Z forward, +X right, angles in

@@ -1,12 +1,12 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Core;
 
 /// <summary>
 /// Owns the loaded scenes, the persistent set, the component lifecycle (awake, enable, start,
-/// tick, disable, destroy) and scene switching. One per <see cref="Engine"/>.
+/// tick, disable, destroy) and scene switching. One per <see cref="GameEngine"/>.
 /// </summary>
 public sealed class SceneSystem
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<(string name, Action<Scene> build)> _registry = new();
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
     private Scene _active = null!;
@@ -26,7 +26,7 @@ public sealed class SceneSystem
     /// <summary>Raised after a scene became active and its objects woke.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    internal SceneSystem(Engine engine) { _engine = engine; }
+    internal SceneSystem(GameEngine engine) { _engine = engine; }
 
     /// <summary>Cameras enabled on active objects, in the order they were enabled (for <see cref="Camera.main"/>).</summary>
     internal List<Camera> EnabledCameras { get; } = new();

@@ -1,8 +1,6 @@
 using System.Numerics;
 
-namespace MergeArena.Engine;
-
-public enum Space { World, Self }
+namespace MergeArena.Engine.Core;
 
 /// <summary>Position, rotation and scale of an object, relative to its parent; parent and ordered children.</summary>
 public class Transform : Component
@@ -127,9 +125,9 @@ public class Transform : Component
         if (_parent != null) _parent._children.Remove(this);
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
-        if (go != null) Engine.Current.Scenes.Reparented(go, oldParent, newParent);
+        if (go != null) GameEngine.Current.Scenes.Reparented(go, oldParent, newParent);
         if (worldPositionStays) { position = wp; rotation = wr; }
-        if (go != null) Engine.Current.Scenes.OnActiveChanged(go, wasActive);
+        if (go != null) GameEngine.Current.Scenes.OnActiveChanged(go, wasActive);
     }
 
     public Transform? Find(string childName)

@@ -450,7 +450,7 @@ public static class JsonMapper
             if (typeof(IDisposable).IsAssignableFrom(t)) return false;
             if (t.IsDefined(typeof(NotMappedAttribute), inherit: true)) return false;
             for (var b = t; b is not null; b = b.BaseType)
-                if (b.FullName == "MergeArena.Engine.EngineObject") return false;
+                if (b.FullName == "MergeArena.Engine.Core.EngineObject") return false;
             return t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null;
         }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Navigation;
 
 /// <summary>
 /// Moves its object on the flat arena (the XZ plane; the height is kept) in a straight line
@@ -74,7 +74,7 @@ public sealed class NavMeshAgent : Behaviour
 
     protected internal override void OnEnable()
     {
-        _system ??= NavigationSystem.Of(Engine.Current);
+        _system ??= NavigationSystem.Of(GameEngine.Current);
         _system.Add(this);
     }
 

@@ -1,4 +1,4 @@
-namespace MergeArena.Engine;
+namespace MergeArena.Engine.Navigation;
 
 /// <summary>
 /// The enabled navigation agents of one engine, in the order they were switched on. Agents use
@@ -12,7 +12,7 @@ public sealed class NavigationSystem
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 
     /// <summary>The navigation system of <paramref name="engine"/>, created on first use.</summary>
-    public static NavigationSystem Of(Engine engine)
+    public static NavigationSystem Of(GameEngine engine)
     {
         var s = engine.Get<NavigationSystem>();
         if (s == null) { s = new NavigationSystem(); engine.Register(s); }

@@ -74,7 +74,7 @@ public sealed class ComfortSettings
     }
 
     /// <summary>Hands the volumes to the engine's audio and the scale to its UI.</summary>
-    public void ApplyTo(Engine engine)
+    public void ApplyTo(GameEngine engine)
     {
         var audio = AudioSystem.Of(engine);
         audio.MusicVolume = MusicVolume;
@@ -87,7 +87,7 @@ public sealed class ComfortSettings
     /// <summary>Applies to the current engine and saves: what a settings control does after a change.</summary>
     public void Commit()
     {
-        if (Engine.HasCurrent) ApplyTo(Engine.Current);
+        if (GameEngine.HasCurrent) ApplyTo(GameEngine.Current);
         Save();
     }
 

@@ -17,6 +17,3 @@ public interface IAdvertService
     /// <summary>Shows a rewarded video; the callback gets (watched to the end, advertiser).</summary>
     void ShowRewardedVideo(Action<bool, string> onCompleted);
 }
-
-/// <summary>What the desktop's adverts do: play, close themselves early, or never be there.</summary>
-public enum AdvertOutcome { Available, Unavailable, ClosedEarly }

@@ -33,12 +33,3 @@ public interface IPushClient
     void SendUniqueOutcome(string name, Action<PushOutcomeEvent>? onSent = null);
     void SendOutcomeWithValue(string name, double value, Action<PushOutcomeEvent>? onSent = null);
 }
-
-/// <summary>Collects the handlers of <see cref="IPushClient.StartInit"/>.</summary>
-public interface IPushInitBuilder
-{
-    IPushInitBuilder HandleNotificationReceived(Action<PushNotification> handler);
-    IPushInitBuilder HandleNotificationOpened(Action<PushOpenedResult> handler);
-    IPushInitBuilder HandleInAppMessageClicked(Action<InAppMessageAction> handler);
-    void EndInit();
-}

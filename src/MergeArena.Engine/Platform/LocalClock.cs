@@ -1,61 +1,8 @@
-using MergeArena.Engine.Platform;
+namespace MergeArena.Engine.Platform;
 
-namespace MergeArena.Engine.Platform
+/// <summary>The local date and time for game code: the engine's <see cref="ILocalClock"/>, else the machine's.</summary>
+public static class LocalClock
 {
-    /// <summary>The player's local date and time.</summary>
-    public interface ILocalClock
-    {
-        DateTime Now { get; }
-    }
-
-    /// <summary>The machine's clock.</summary>
-    public sealed class SystemClock : ILocalClock
-    {
-        public DateTime Now => DateTime.Now;
-    }
-
-    /// <summary>
-    /// A clock that starts at a chosen moment and then runs with real time (<see cref="Ticking"/>)
-    /// or only when moved by <see cref="Advance"/> and <see cref="Set"/>.
-    /// </summary>
-    public sealed class SettableClock : ILocalClock
-    {
-        private readonly System.Diagnostics.Stopwatch _sw = new();
-        private DateTime _base;
-
-        public SettableClock(DateTime start, bool ticking = false)
-        {
-            _base = DateTime.SpecifyKind(start, DateTimeKind.Local);
-            Ticking = ticking;
-        }
-
-        /// <summary>Whether real time moves the clock on.</summary>
-        public bool Ticking
-        {
-            get => _sw.IsRunning;
-            set { if (value) _sw.Start(); else _sw.Stop(); }
-        }
-
-        public DateTime Now => _base + _sw.Elapsed;
-
-        public void Advance(TimeSpan by) => _base += by;
-
-        public void Set(DateTime now)
-        {
-            _base = DateTime.SpecifyKind(now, DateTimeKind.Local);
-            bool run = _sw.IsRunning;
-            _sw.Reset();
-            if (run) _sw.Start();
-        }
-    }
-}
-
-namespace MergeArena.Engine
-{
-    /// <summary>The local date and time for game code: the engine's <see cref="ILocalClock"/>, else the machine's.</summary>
-    public static class LocalClock
-    {
-        private static readonly SystemClock Machine = new();
-        public static DateTime Now => (Engine.HasCurrent ? Engine.Current.Get<ILocalClock>() : null)?.Now ?? Machine.Now;
-    }
+    private static readonly SystemClock Machine = new();
+    public static DateTime Now => (GameEngine.HasCurrent ? GameEngine.Current.Get<ILocalClock>() : null)?.Now ?? Machine.Now;
 }

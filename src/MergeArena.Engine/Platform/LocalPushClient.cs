@@ -186,7 +186,7 @@ public sealed class LocalPushClient : IPushClient
         if (_lastOpenedId != null) e.notificationIds.Add(_lastOpenedId);
         Outcomes.Add(e);
         Say($"outcome {e.name} weight {weight.ToString(System.Globalization.CultureInfo.InvariantCulture)}" + (unique ? " (unique)" : ""));
-        if (onSent != null) Engine.Current.MainThread.Post(() => onSent(e));
+        if (onSent != null) GameEngine.Current.MainThread.Post(() => onSent(e));
     }
 
     /// <summary>Delivers a received notification to the handler (next frame, main thread); false when it cannot arrive.</summary>
@@ -194,7 +194,7 @@ public sealed class LocalPushClient : IPushClient
     {
         if (!CanDeliver(notification, "notification")) return false;
         var h = _received;
-        if (h != null) Engine.Current.MainThread.Post(() => h(notification));
+        if (h != null) GameEngine.Current.MainThread.Post(() => h(notification));
         return true;
     }
 
@@ -206,7 +206,7 @@ public sealed class LocalPushClient : IPushClient
         _lastOpenedId = notification.payload.notificationID;
         var result = new PushOpenedResult { notification = notification, action = new PushAction { actionID = actionId } };
         var h = _opened;
-        if (h != null) Engine.Current.MainThread.Post(() => h(result));
+        if (h != null) GameEngine.Current.MainThread.Post(() => h(result));
         return true;
     }
 
@@ -215,7 +215,7 @@ public sealed class LocalPushClient : IPushClient
     {
         if (action == null || !IsInitialized || InAppMessagesPaused) { Say("in-app message press not delivered"); return false; }
         var h = _clicked;
-        if (h != null) Engine.Current.MainThread.Post(() => h(action));
+        if (h != null) GameEngine.Current.MainThread.Post(() => h(action));
         return true;
     }
 
@@ -230,7 +230,7 @@ public sealed class LocalPushClient : IPushClient
     {
         var change = new PushStateChanges<T> { from = from, to = to };
         // Read at delivery, so observers added in the same frame as the change still hear of it.
-        Engine.Current.MainThread.Post(() => { foreach (var o in observers.ToArray()) o(change); });
+        GameEngine.Current.MainThread.Post(() => { foreach (var o in observers.ToArray()) o(change); });
     }
 
     private void Say(string what, PushLogLevel level = PushLogLevel.Verbose)

@@ -1,14 +1,11 @@
 using MergeArena.Engine.Web;
 
-namespace MergeArena.Engine;
-
-/// <summary>Whether the network can be reached.</summary>
-public enum NetworkReachability { NotReachable, ReachableViaLocalAreaNetwork }
+namespace MergeArena.Engine.Web;
 
 /// <summary>The current engine's network for game code, tests and diagnostics.</summary>
 public static class Network
 {
-    private static NetworkService S => NetworkService.Of(Engine.Current);
+    private static NetworkService S => NetworkService.Of(GameEngine.Current);
 
     /// <summary>When true every request fails as on a dead network, and the network reads as not reachable.</summary>
     public static bool Offline { get => S.Offline; set => S.Offline = value; }

@@ -72,7 +72,7 @@ public sealed class NetworkService
     }
 
     /// <summary>The service of <paramref name="engine"/>; a default one is registered on first use.</summary>
-    public static NetworkService Of(Engine engine)
+    public static NetworkService Of(GameEngine engine)
     {
         var s = engine.Get<NetworkService>();
         if (s == null) { s = new NetworkService(); engine.Register(s); }

@@ -5,9 +5,6 @@ using MergeArena.Engine.Imaging;
 
 namespace MergeArena.Engine.Web;
 
-/// <summary>How a web request ended.</summary>
-public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
-
 /// <summary>
 /// One HTTP request: GET, URL-encoded form POST or picture download. A routine waits on it with
 /// <c>yield return req.SendWebRequest();</c>. The transfer runs off the main thread; its result is
@@ -88,7 +85,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     {
         if (_sent || _disposed) return this;
         _sent = true;
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         var net = NetworkService.Of(engine);
         net.Count(url);
 
@@ -153,7 +150,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     }
 
     // The result goes to the main thread; the request changes only there, so a routine sees it whole.
-    private void Finish(Engine engine, Outcome o, bool external = false) => engine.MainThread.Post(() =>
+    private void Finish(GameEngine engine, Outcome o, bool external = false) => engine.MainThread.Post(() =>
     {
         if (external) engine.MainThread.EndExternal();
         result = o.Result;

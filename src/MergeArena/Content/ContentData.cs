@@ -3,48 +3,6 @@ using MergeArena.Engine.Json;
 
 namespace MergeArena.Content;
 
-/// <summary>Authored values of one unit level. Fields left out of the file keep their "missing" marks and are refused.</summary>
-public sealed class UnitStats
-{
-    public int level = int.MinValue;
-    public int health = int.MinValue;
-    public int damage = int.MinValue;
-    /// <summary>Seconds between strikes; for archers the length of the shooting clip.</summary>
-    public float time_between_hit = float.NaN;
-    public int hit_coin = int.MinValue;
-    /// <summary>Running speed of a monster (archers stand).</summary>
-    public float speed = float.NaN;
-}
-
-public sealed class UnitTable
-{
-    public List<UnitStats> monsters;
-    public List<UnitStats> warriors;
-    public List<UnitStats> enemy_monsters;
-    public List<UnitStats> enemy_warriors;
-}
-
-/// <summary>One enemy unit of a level: kind ("monster" or "warrior"), level and place on the enemy half.</summary>
-public sealed class LevelUnit
-{
-    public string kind;
-    public int level = int.MinValue;
-    public float x = float.NaN;
-    public float z = float.NaN;
-}
-
-public sealed class LevelTemplate
-{
-    public List<LevelUnit> units;
-}
-
-public sealed class LevelTable
-{
-    /// <summary>Enemy health and damage grow by this factor each time the level list starts over.</summary>
-    public float scaleRound = float.NaN;
-    public List<LevelTemplate> levels;
-}
-
 /// <summary>Reads and checks content/units.json and content/levels.json; a bad file stops the game with a message naming file and field.</summary>
 public static class ContentData
 {

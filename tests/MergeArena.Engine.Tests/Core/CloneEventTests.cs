@@ -9,7 +9,7 @@ public class CloneEventTests
     public void Each_clone_of_a_button_has_its_own_press_event()
     {
         // Sharing the template's event made one press run the handlers of every clone.
-        Engine.Create(new EngineOptions());
+        GameEngine.Create(new EngineOptions());
         var template = GameObject.CreateTemplate("Row");
         var b = template.AddComponent<Button>();
         int authored = 0;

@@ -9,7 +9,7 @@ namespace MergeArena.Engine.Tests.Core;
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
-    protected Engine E { get; private set; }
+    protected GameEngine E { get; private set; }
 
     /// <summary>Called by a test whose components throw on purpose.</summary>
     protected void ExpectCaughtExceptions() => _expectsCaught = true;
@@ -22,12 +22,12 @@ public abstract class EngineTest : IDisposable
         Log.Reset();
         Log.Capture = true;
         Calls.Clear();
-        E = Engine.Create(new EngineOptions { Clock = new ManualClock(step) });
+        E = GameEngine.Create(new EngineOptions { Clock = new ManualClock(step) });
     }
 
-    protected Engine Recreate(EngineOptions options)
+    protected GameEngine Recreate(EngineOptions options)
     {
-        E = Engine.Create(options);
+        E = GameEngine.Create(options);
         return E;
     }
 
@@ -35,7 +35,7 @@ public abstract class EngineTest : IDisposable
     {
         int caught = CaughtExceptions.Count;
         string described = CaughtExceptions.Describe();
-        Engine.Shutdown();
+        GameEngine.Shutdown();
         Log.Reset();
         Calls.Clear();
         if (caught > 0 && !_expectsCaught)

@@ -3,6 +3,9 @@ using MergeArena.Engine.Prefs;
 
 namespace MergeArena.Engine.Tests.Core;
 
+// The namespace MergeArena.Engine.Input would hide the class of the same name here.
+using Input = MergeArena.Engine.Input.Input;
+
 /// <summary>Counts flushes into the hook trace; everything else goes to the memory store.</summary>
 public sealed class RecordingStore : IPreferenceStore
 {

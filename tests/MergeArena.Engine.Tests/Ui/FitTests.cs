@@ -21,7 +21,7 @@ public class FitTests
     [InlineData(2f, 258f, 258f / 440f)]
     public void A_fitted_card_shrinks_with_its_content_to_stay_inside_the_screen(float uiScale, float expectedWidth, float expectedScale)
     {
-        var e = Engine.Create(new EngineOptions());
+        var e = GameEngine.Create(new EngineOptions());
         var ui = UiSystem.Install(e);
         ui.Scale = uiScale;
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -43,7 +43,7 @@ public class FitTests
     [Fact]
     public void A_fitted_panel_hung_at_an_edge_shrinks_towards_that_edge()
     {
-        var e = Engine.Create(new EngineOptions());
+        var e = GameEngine.Create(new EngineOptions());
         UiSystem.Install(e).Scale = 1.5f;
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var drawer = Rect(canvas.transform, new(0, 0), new(0, 1), new(400, 0), new(200, 0));

@@ -84,24 +84,24 @@ public sealed class InputFieldTests : EngineTest
         Build();
         ClickField();
         Type("abcd");
-        Key(MergeArena.Engine.Key.Left);
-        Key(MergeArena.Engine.Key.Left);
+        Key(MergeArena.Engine.Input.Key.Left);
+        Key(MergeArena.Engine.Input.Key.Left);
         Assert.Equal(2, _field.caretPosition);
         Type("X");
         Assert.Equal("abXcd", _field.text);
-        Key(MergeArena.Engine.Key.Backspace);
+        Key(MergeArena.Engine.Input.Key.Backspace);
         Assert.Equal("abcd", _field.text);
-        Key(MergeArena.Engine.Key.Delete);
+        Key(MergeArena.Engine.Input.Key.Delete);
         Assert.Equal("abd", _field.text);
-        Key(MergeArena.Engine.Key.Home);
+        Key(MergeArena.Engine.Input.Key.Home);
         Assert.Equal(0, _field.caretPosition);
-        Key(MergeArena.Engine.Key.Backspace);
+        Key(MergeArena.Engine.Input.Key.Backspace);
         Assert.Equal("abd", _field.text);
-        Key(MergeArena.Engine.Key.Right);
+        Key(MergeArena.Engine.Input.Key.Right);
         Assert.Equal(1, _field.caretPosition);
-        Key(MergeArena.Engine.Key.End);
+        Key(MergeArena.Engine.Input.Key.End);
         Assert.Equal(3, _field.caretPosition);
-        Key(MergeArena.Engine.Key.Delete);
+        Key(MergeArena.Engine.Input.Key.Delete);
         Assert.Equal("abd", _field.text);
     }
 
@@ -125,10 +125,10 @@ public sealed class InputFieldTests : EngineTest
         ClickField();
         Type("ab\U0001F600\U0001F600");
         Assert.Equal("ab\U0001F600", _field.text);
-        Key(MergeArena.Engine.Key.Left);
+        Key(MergeArena.Engine.Input.Key.Left);
         Assert.Equal(2, _field.caretPosition);
-        Key(MergeArena.Engine.Key.End);
-        Key(MergeArena.Engine.Key.Backspace);
+        Key(MergeArena.Engine.Input.Key.End);
+        Key(MergeArena.Engine.Input.Key.Backspace);
         Assert.Equal("ab", _field.text);
     }
 
@@ -148,11 +148,11 @@ public sealed class InputFieldTests : EngineTest
         Build();
         ClickField();
         Type("Mara");
-        Key(MergeArena.Engine.Key.Enter);
+        Key(MergeArena.Engine.Input.Key.Enter);
         Assert.False(_field.isFocused);
         Assert.Equal(new[] { "Mara" }, _ends);
         Type("xyz");
-        Key(MergeArena.Engine.Key.Enter);
+        Key(MergeArena.Engine.Input.Key.Enter);
         Assert.Equal("Mara", _field.text);
         Assert.Single(_ends);
     }
@@ -208,8 +208,8 @@ public sealed class InputFieldTests : EngineTest
         ClickField();
         string typed = new string('x', 20) + new string('y', 20);
         Type(typed);
-        for (int i = 0; i < left; i++) { E.Input.FeedKey(MergeArena.Engine.Key.Left, true); E.Input.FeedKey(MergeArena.Engine.Key.Left, false); }
-        for (int i = 0; i < backspaces; i++) { E.Input.FeedKey(MergeArena.Engine.Key.Backspace, true); E.Input.FeedKey(MergeArena.Engine.Key.Backspace, false); }
+        for (int i = 0; i < left; i++) { E.Input.FeedKey(MergeArena.Engine.Input.Key.Left, true); E.Input.FeedKey(MergeArena.Engine.Input.Key.Left, false); }
+        for (int i = 0; i < backspaces; i++) { E.Input.FeedKey(MergeArena.Engine.Input.Key.Backspace, true); E.Input.FeedKey(MergeArena.Engine.Input.Key.Backspace, false); }
         E.Run(1);
         int caret = typed.Length - left;
         Assert.Equal(typed[..(caret - backspaces)] + typed[caret..], _field.text);
@@ -222,16 +222,16 @@ public sealed class InputFieldTests : EngineTest
         Build();
         ClickField();
         Type("abcdefgh");
-        E.Input.FeedKey(MergeArena.Engine.Key.Backspace, true);
+        E.Input.FeedKey(MergeArena.Engine.Input.Key.Backspace, true);
         E.Run(1);
         Assert.Equal("abcdefg", _field.text);
         E.Run(1);
         Assert.Equal("abcdefg", _field.text);
-        for (int i = 0; i < 3; i++) E.Input.FeedKeyRepeat(MergeArena.Engine.Key.Backspace);
+        for (int i = 0; i < 3; i++) E.Input.FeedKeyRepeat(MergeArena.Engine.Input.Key.Backspace);
         E.Run(1);
         Assert.Equal("abcd", _field.text);
-        E.Input.FeedKey(MergeArena.Engine.Key.Backspace, false);
-        E.Input.FeedKeyRepeat(MergeArena.Engine.Key.Backspace);
+        E.Input.FeedKey(MergeArena.Engine.Input.Key.Backspace, false);
+        E.Input.FeedKeyRepeat(MergeArena.Engine.Input.Key.Backspace);
         E.Run(1);
         Assert.Equal("abcd", _field.text);
     }

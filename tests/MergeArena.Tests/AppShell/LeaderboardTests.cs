@@ -220,8 +220,8 @@ public class LeaderboardTests
             Assert.True(panel.NameField.isFocused);
             foreach (char c in "Robin") w.Engine.Input.FeedText(c);
             w.Frames(1);
-            w.Engine.Input.FeedKey(MergeArena.Engine.Key.Enter, true);
-            w.Engine.Input.FeedKey(MergeArena.Engine.Key.Enter, false);
+            w.Engine.Input.FeedKey(MergeArena.Engine.Input.Key.Enter, true);
+            w.Engine.Input.FeedKey(MergeArena.Engine.Input.Key.Enter, false);
             w.Frames(1);
             Assert.Equal("Robin", w.Prefs.GetString("User", ""));
 
@@ -294,7 +294,7 @@ public class LeaderboardTests
             m = MenuBuilder.BuildMenu(UiKit.ScreenCanvas("Canvas").transform, $"http://127.0.0.1:{port}");
         });
         w.Frames(2);
-        MergeArena.Engine.Network.Offline = offline;
+        MergeArena.Engine.Web.Network.Offline = offline;
         m.TutorialPanel.SetActive(false);
         var panel = m.LeaderboardPanel;
         panel.Show();

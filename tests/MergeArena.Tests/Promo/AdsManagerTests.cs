@@ -39,7 +39,7 @@ public sealed class AdsManagerTests
         return p;
     }
 
-    private static int Requests(PromoWorld w, string picture) => MergeArena.Engine.Network.RequestCount(w.Url + "/pictures/" + picture);
+    private static int Requests(PromoWorld w, string picture) => MergeArena.Engine.Web.Network.RequestCount(w.Url + "/pictures/" + picture);
 
     [Theory]
     // full-screen switch, native switch (0 = on, 1 = off)

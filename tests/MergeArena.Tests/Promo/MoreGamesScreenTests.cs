@@ -103,7 +103,7 @@ public sealed class MoreGamesScreenTests
     public void With_no_catalogue_the_screen_says_the_list_is_unavailable_rather_than_stand_empty(bool offline)
     {
         using var w = new PromoWorld();
-        if (offline) MergeArena.Engine.Network.Offline = true;
+        if (offline) MergeArena.Engine.Web.Network.Offline = true;
         else w.Serve("config/moregames.json", "this is not a catalogue");
         var (mg, screen) = Build(w);
         w.Seconds(1.5);

@@ -57,13 +57,13 @@ public sealed class ConfigurationDocumentTests
         var json = JsonManager.instance;
         int loads = Log.Count("scene loaded: Loading");
         int clicks = AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button");
-        int requests = MergeArena.Engine.Network.RequestCount(json.MasterjsonDataURL);
+        int requests = MergeArena.Engine.Web.Network.RequestCount(json.MasterjsonDataURL);
         json.TrayAging.Press();
         // the press clicks at once (the reloaded screen's consent answer clicks again later)
         Assert.Equal(clicks + 1, AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button"));
         w.RunUntil(() => Log.Count("scene loaded: Loading") > loads, 5);
         Assert.Equal(loads + 1, Log.Count("scene loaded: Loading"));
-        Assert.True(MergeArena.Engine.Network.RequestCount(json.MasterjsonDataURL) > requests, "the primary address is asked again");
+        Assert.True(MergeArena.Engine.Web.Network.RequestCount(json.MasterjsonDataURL) > requests, "the primary address is asked again");
         Assert.Same(json, JsonManager.instance);
     }
 }

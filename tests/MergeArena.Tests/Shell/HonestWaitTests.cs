@@ -42,7 +42,7 @@ public class HonestWaitTests
         Assert.True(Playable(w), "no playable main scene");
         Assert.True(took <= 5.0, $"took {took:0.00} s");
         Assert.True(cardSeen, "the no-connection card never showed");
-        Assert.Equal(NetworkReachability.NotReachable, MergeArena.Engine.Network.reachability);
+        Assert.Equal(NetworkReachability.NotReachable, MergeArena.Engine.Web.Network.reachability);
         Assert.True(w.Ads.IsInitialized);
     }
 
@@ -64,7 +64,7 @@ public class HonestWaitTests
         Objects.FindObjectOfType<Loading2>(true).loadingDelay = 60f;
         w.RunUntil(() => CardUp, 3);
         Assert.True(CardUp);
-        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, MergeArena.Engine.Network.reachability);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, MergeArena.Engine.Web.Network.reachability);
         w.RunUntil(() => false, 12); // attempts at 0, 0, 1, 3, 7 s: the next one is 8 s away
         Assert.True(CardUp);
         Assert.False(json.JsonDataLoaded);

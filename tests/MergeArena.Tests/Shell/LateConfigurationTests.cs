@@ -100,7 +100,7 @@ public class LateConfigurationTests
         Objects.FindObjectOfType<UIManager>().CloseTutorial.Press();
         s.W.RunUntil(() => updates.UpdateUi.activeSelf, 2);
         Assert.Equal(notice, updates.UpdateUi.activeSelf);
-        Assert.Equal(1, MergeArena.Engine.Network.RequestCount(s.W.Server.BaseUrl + "/config/update.json"));
+        Assert.Equal(1, MergeArena.Engine.Web.Network.RequestCount(s.W.Server.BaseUrl + "/config/update.json"));
         if (!notice) return;
         Assert.Same(updates.UpdateUi, UiSystem.Current.TopmostModal()?.gameObject); // over everything on the screen
         updates.uiUpdateButton.Press();

@@ -49,7 +49,7 @@ public class StartOfAppTests
         // The second list then reads the address the configuration names.
         w.RunUntil(() => MergeArena.Services.Promo.moreGameData.instns.IsDatacompl, 5);
         Assert.Equal(3, MergeArena.Services.Promo.moreGameData.instns.GamesList.Length);
-        Assert.Equal(1, MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master.json"));
+        Assert.Equal(1, MergeArena.Engine.Web.Network.RequestCount(w.Server.BaseUrl + "/config/master.json"));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class StartOfAppTests
         w.RunUntil(() => false, 30);
         Assert.False(json.JsonDataLoaded);
         Assert.False(json.isDataLoaded);
-        int mirror = MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master-mirror.json");
+        int mirror = MergeArena.Engine.Web.Network.RequestCount(w.Server.BaseUrl + "/config/master-mirror.json");
         Assert.InRange(mirror, 3, 7); // 1, 2, 4, 8, 16 s apart: a handful, not thousands
         Assert.True(w.InScene("Main"), "the player is never held on the loading screen");
     }
@@ -106,7 +106,7 @@ public class StartOfAppTests
         Assert.True(w.InScene("Main"), "Main was not reached offline");
         Assert.True(took <= 15);
         w.RunUntil(() => false, 30 - took);
-        Assert.InRange(MergeArena.Engine.Network.TotalRequests, 1, 20);
+        Assert.InRange(MergeArena.Engine.Web.Network.TotalRequests, 1, 20);
         Assert.True(w.Ads.IsInitialized);
     }
 
@@ -123,18 +123,18 @@ public class StartOfAppTests
         JsonManager.instance.TrayAging.Press();
         w.RunUntil(() => false, 1);
         Assert.Same(json, JsonManager.instance);
-        MergeArena.Engine.Network.Offline = false;
-        int before = MergeArena.Engine.Network.TotalRequests;
+        MergeArena.Engine.Web.Network.Offline = false;
+        int before = MergeArena.Engine.Web.Network.TotalRequests;
         w.RunUntil(() => json.JsonDataLoaded && w.InScene("Main"), 40);
         Assert.True(json.JsonDataLoaded);
         Assert.True(w.InScene("Main"));
         Assert.False(json.Coniction.IsAlive() && json.Coniction.activeSelf);
         // one chain: after success no further master fetch follows
-        int after = MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master-mirror.json")
-                  + MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master.json");
+        int after = MergeArena.Engine.Web.Network.RequestCount(w.Server.BaseUrl + "/config/master-mirror.json")
+                  + MergeArena.Engine.Web.Network.RequestCount(w.Server.BaseUrl + "/config/master.json");
         w.RunUntil(() => false, 40);
-        int later = MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master-mirror.json")
-                  + MergeArena.Engine.Network.RequestCount(w.Server.BaseUrl + "/config/master.json");
+        int later = MergeArena.Engine.Web.Network.RequestCount(w.Server.BaseUrl + "/config/master-mirror.json")
+                  + MergeArena.Engine.Web.Network.RequestCount(w.Server.BaseUrl + "/config/master.json");
         Assert.Equal(after, later);
     }
 

@@ -130,7 +130,7 @@ public sealed class CoinPopup : Behaviour
         var c = cam.WorldToScreenPoint(at);
         if (float.IsNaN(c.X)) return (0, 0, 0, 0);
         // Pixels per world unit at that depth.
-        float k = MergeArena.Engine.Screen.height / (2f * c.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f));
+        float k = MergeArena.Engine.Core.Screen.height / (2f * c.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f));
         float hw = width * k / 2f, hh = Spacing * k / 2f;
         return (c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
     }

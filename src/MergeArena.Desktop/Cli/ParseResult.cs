@@ -1,0 +1,9 @@
+using System.Globalization;
+
+namespace MergeArena.Desktop.Cli;
+
+/// <summary>The outcome of parsing: options, or one line naming the option that was wrong.</summary>
+public sealed record ParseResult(DesktopOptions Options, string Error)
+{
+    public bool Ok => Error == null;
+}

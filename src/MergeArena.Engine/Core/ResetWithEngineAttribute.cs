@@ -1,0 +1,8 @@
+using System.Reflection;
+using MergeArena.Engine.Prefs;
+
+namespace MergeArena.Engine.Core;
+
+/// <summary>Marks a non-component class whose static state the engine resets with itself (tests).</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class ResetWithEngineAttribute : Attribute { }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace MergeArena.Engine.Core;
+
+public enum Space { World, Self }

@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace MergeArena.Engine.Platform;
+
+public sealed class PushNotification
+{
+    public PushPayload payload = new();
+    public PushDisplayType displayType = PushDisplayType.Notification;
+}

@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace MergeArena.Engine.Platform;
+
+public sealed class PushOpenedResult
+{
+    public PushNotification notification = new();
+    public PushAction action = new();
+}

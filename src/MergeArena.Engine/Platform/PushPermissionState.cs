@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace MergeArena.Engine.Platform;
+
+public sealed class PushPermissionState
+{
+    public PushPermissionStatus status;
+    public override string ToString() => $"{{status: {status}}}";
+}

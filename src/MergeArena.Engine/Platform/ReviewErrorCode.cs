@@ -1,0 +1,3 @@
+namespace MergeArena.Engine.Platform;
+
+public enum ReviewErrorCode { NoError, RequestFailed, InvalidRequest, LaunchFailed }

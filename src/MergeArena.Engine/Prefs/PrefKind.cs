@@ -1,0 +1,3 @@
+namespace MergeArena.Engine.Prefs;
+
+public enum PrefKind { Int, Float, String }

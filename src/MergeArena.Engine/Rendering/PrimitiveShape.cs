@@ -1,0 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Numerics;
+
+namespace MergeArena.Engine.Rendering;
+
+public enum PrimitiveShape { Cube, Sphere, Cylinder, Cone, Plane, Capsule, Torus }

@@ -1,0 +1,3 @@
+namespace MergeArena.Engine.UI;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,0 +1,3 @@
+namespace MergeArena.Engine.UI;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace MergeArena.Engine.UI;
+
+public enum ImageType { Simple, Filled, Sliced }

@@ -1,0 +1,6 @@
+using MergeArena.Engine.Web;
+
+namespace MergeArena.Engine.Web;
+
+/// <summary>Whether the network can be reached.</summary>
+public enum NetworkReachability { NotReachable, ReachableViaLocalAreaNetwork }

@@ -1,0 +1,9 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using MergeArena.Engine.Imaging;
+
+namespace MergeArena.Engine.Web;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

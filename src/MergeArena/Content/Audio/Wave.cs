@@ -1,0 +1,3 @@
+namespace MergeArena.Content.Audio;
+
+public enum Wave { Sine, Triangle, Square, Saw }

@@ -1,0 +1,9 @@
+using System.Globalization;
+using MergeArena.Engine.Json;
+
+namespace MergeArena.Content;
+
+public sealed class LevelTemplate
+{
+    public List<LevelUnit> units;
+}
