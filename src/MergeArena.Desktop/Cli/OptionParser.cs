@@ -10,37 +10,37 @@ public static class OptionParser
 {
     public const int UsageExitCode = 2;
 
-    private delegate DesktopOptions Apply(DesktopOptions o, string value, string name);
+    private delegate DesktopOptions Apply(DesktopOptions o, string value);
 
     /// <summary>One option: its long name, an optional one-letter form, the name of its value (null: a switch), its help line.</summary>
-    private sealed record OptionRow(string Name, string ValueName, string Help, Apply Apply)
+    private sealed record OptionRow(string Name, string? ValueName, string Help, Apply Apply)
     {
-        public string Short { get; init; }
+        public string? Short { get; init; }
         public bool TakesValue => ValueName != null;
         public string Left => (Short != null ? Short + ", " : "    ") + (TakesValue ? $"{Name} {ValueName}" : Name);
     }
 
     private static readonly OptionRow[] Rows =
     {
-        new("--help", null, "show this help and exit", (o, _, _) => o with { Help = true }) { Short = "-h" },
-        new("--version", null, "show the version and exit", (o, _, _) => o with { Version = true }),
-        new("--data-dir", "DIR", "folder of the preference store, logs and saved files", (o, v, n) => o with { DataDir = Path(v, n) }),
-        new("--headless", null, "run without a window on a manual clock, as fast as it goes", (o, _, _) => o with { Headless = true }),
-        new("--frames", "N", "stop after N frames", (o, v, n) => o with { Frames = Count(v, n) }),
-        new("--seconds", "S", "stop after S seconds of unscaled game time", (o, v, n) => o with { Seconds = Duration(v, n) }),
-        new("--screenshot", "FILE", "save the last frame as a PNG, then exit (window only)", (o, v, n) => o with { Screenshot = Path(v, n) }),
-        new("--seed", "N", "seed of the game's random source", (o, v, n) => o with { Seed = Count(v, n) }),
-        new("--scene", "NAME", "start in the named scene", (o, v, n) => o with { Scene = Text(v, n) }),
-        new("--dev", null, "developer keyboard shortcuts; controls.json in the data folder maps the controls on screen", (o, _, _) => o with { Dev = true }),
-        new("--server", "URL", "use this web space instead of the embedded one", (o, v, n) => o with { Server = HttpUrl(v, n) }),
-        new("--offline", null, "no network: every request fails as on a dead connection", (o, _, _) => o with { Offline = true }),
-        new("--consent", "ANSWER", "accept or decline: answer the consent dialog with that button", (o, v, n) => o with { Consent = OneOf(v, n, "accept", "decline") }),
-        new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v, n) => o with { Autoplay = Count(v, n) }),
-        new("--tour", null, "with --autoplay: open every screen once before playing", (o, _, _) => o with { Tour = true }),
-        new("--ads", "MODE", "available, unavailable or closed-early: what the house adverts do", (o, v, n) => o with { Ads = OneOf(v, n, "available", "unavailable", "closed-early") }),
-        new("--fps", "N", "window: hold N frames a second (default the monitor's rate; 0: no cap)", (o, v, n) => o with { Fps = Count(v, n) }),
-        new("--frame-stats", null, "print at exit what the frames cost: times, allocations, collections", (o, _, _) => o with { FrameStats = true }),
-        new("--clock", "TIME", "start the game's local clock at TIME (2027-01-01T10:00:00), ticking on", (o, v, n) => o with { Clock = Moment(v, n) }),
+        new("--help", null, "show this help and exit", (o, _) => o with { Help = true }) { Short = "-h" },
+        new("--version", null, "show the version and exit", (o, _) => o with { Version = true }),
+        new("--data-dir", "DIR", "folder of the preference store, logs and saved files", (o, v) => o with { DataDir = Path(v) }),
+        new("--headless", null, "run without a window on a manual clock, as fast as it goes", (o, _) => o with { Headless = true }),
+        new("--frames", "N", "stop after N frames", (o, v) => o with { Frames = Count(v) }),
+        new("--seconds", "S", "stop after S seconds of unscaled game time", (o, v) => o with { Seconds = Duration(v) }),
+        new("--screenshot", "FILE", "save the last frame as a PNG, then exit (window only)", (o, v) => o with { Screenshot = Path(v) }),
+        new("--seed", "N", "seed of the game's random source", (o, v) => o with { Seed = Count(v) }),
+        new("--scene", "NAME", "start in the named scene", (o, v) => o with { Scene = Text(v) }),
+        new("--dev", null, "developer keyboard shortcuts; controls.json in the data folder maps the controls on screen", (o, _) => o with { Dev = true }),
+        new("--server", "URL", "use this web space instead of the embedded one", (o, v) => o with { Server = HttpUrl(v) }),
+        new("--offline", null, "no network: every request fails as on a dead connection", (o, _) => o with { Offline = true }),
+        new("--consent", "ANSWER", "accept or decline: answer the consent dialog with that button", (o, v) => o with { Consent = OneOf(v, "accept", "decline") }),
+        new("--autoplay", "N", "let the bot play until it has won N levels (one line per battle)", (o, v) => o with { Autoplay = Count(v) }),
+        new("--tour", null, "with --autoplay: open every screen once before playing", (o, _) => o with { Tour = true }),
+        new("--ads", "MODE", "available, unavailable or closed-early: what the house adverts do", (o, v) => o with { Ads = OneOf(v, "available", "unavailable", "closed-early") }),
+        new("--fps", "N", "window: hold N frames a second (default the monitor's rate; 0: no cap)", (o, v) => o with { Fps = Count(v) }),
+        new("--frame-stats", null, "print at exit what the frames cost: times, allocations, collections", (o, _) => o with { FrameStats = true }),
+        new("--clock", "TIME", "start the game's local clock at TIME (2027-01-01T10:00:00), ticking on", (o, v) => o with { Clock = Moment(v) }),
     };
 
     /// <summary>Thrown by a value reader; carries the message without the option's name.</summary>
@@ -52,13 +52,13 @@ public static class OptionParser
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string inline = null;
+            string? inline = null;
             int eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
             if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
 
             var row = Find(arg);
             if (row == null) return Fail($"unknown option '{arg}' (see --help)");
-            string value = null;
+            string? value = null;
             if (row.TakesValue)
             {
                 if (inline != null) value = inline;
@@ -67,7 +67,7 @@ public static class OptionParser
             }
             else if (inline != null) return Fail($"{row.Name} takes no value");
 
-            try { o = row.Apply(o, value, row.Name); }
+            try { o = row.Apply(o, value ?? ""); }
             catch (BadValue e) { return Fail($"{row.Name}: {e.Message}"); }
         }
         if (o.Help || o.Version) return new ParseResult(o, null);
@@ -91,7 +91,7 @@ public static class OptionParser
         return sb.ToString();
     }
 
-    private static OptionRow Find(string name)
+    private static OptionRow? Find(string name)
     {
         foreach (var s in Rows) if (s.Name == name || (s.Short != null && s.Short == name)) return s;
         return null;
@@ -99,14 +99,14 @@ public static class OptionParser
 
     private static ParseResult Fail(string message) => new(null, "mergearena: " + message);
 
-    private static int Count(string v, string name)
+    private static int Count(string v)
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             throw new BadValue($"expected a whole number of 0 or more, got '{v}'");
         return n;
     }
 
-    private static double Duration(string v, string name)
+    private static double Duration(string v)
     {
         if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
             throw new BadValue($"expected a number of seconds of 0 or more, got '{v}'");
@@ -115,34 +115,34 @@ public static class OptionParser
 
     private static readonly string[] MomentForms = { "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd" };
 
-    private static DateTime Moment(string v, string name)
+    private static DateTime Moment(string v)
     {
         if (!DateTime.TryParseExact(v, MomentForms, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
             throw new BadValue($"expected a local date and time like 2027-01-01T10:00:00, got '{v}'");
         return DateTime.SpecifyKind(t, DateTimeKind.Local);
     }
 
-    private static string Path(string v, string name)
+    private static string Path(string v)
     {
         if (string.IsNullOrWhiteSpace(v)) throw new BadValue("expected a path, got an empty value");
         if (v.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0) throw new BadValue($"not a usable path: '{v}'");
         return v;
     }
 
-    private static string HttpUrl(string v, string name)
+    private static string HttpUrl(string v)
     {
         if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host))
             throw new BadValue($"expected an http or https address, got '{v}'");
         return v.TrimEnd('/');
     }
 
-    private static string OneOf(string v, string name, params string[] choices)
+    private static string OneOf(string v, params string[] choices)
     {
         if (Array.IndexOf(choices, v) < 0) throw new BadValue($"expected one of {string.Join(", ", choices)}, got '{v}'");
         return v;
     }
 
-    private static string Text(string v, string name)
+    private static string Text(string v)
     {
         if (string.IsNullOrWhiteSpace(v)) throw new BadValue("expected a name, got an empty value");
         return v;

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace MergeArena.Desktop.Cli;
 
 /// <summary>The outcome of parsing: options, or one line naming the option that was wrong.</summary>
-public sealed record ParseResult(DesktopOptions Options, string Error)
+public sealed record ParseResult(DesktopOptions? Options, string? Error)
 {
-    public bool Ok => Error == null;
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Options))]
+    public bool Ok => Error == null && Options != null;
 }

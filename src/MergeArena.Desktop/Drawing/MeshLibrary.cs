@@ -61,7 +61,7 @@ void main()
     /// <summary>A rigid group's mesh, or meshes when its vertices exceed one mesh's indices.</summary>
     public sealed class Group
     {
-        public Mesh[] Meshes;
+        public Mesh[] Meshes = Array.Empty<Mesh>();
         public float Radius;
         public int LastUsed;
     }

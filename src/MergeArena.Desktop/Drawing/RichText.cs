@@ -86,7 +86,7 @@ public static class RichText
         return lines;
     }
 
-    private static bool TryTag(string tag, out string kind, out (Color? color, float size) arg)
+    private static bool TryTag(string tag, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? kind, out (Color? color, float size) arg)
     {
         arg = default;
         kind = null;

@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextDrawer _text;
     private readonly UiPainter _ui;
 
-    private GameObject _building;
+    private GameObject? _building;
     private readonly MeshLibrary.GroupParts _groupParts;
     private Vector3 _camPos, _camForward;
     private float _pixelsPerUnitAtOne;
@@ -54,7 +54,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private bool _prepared;
-    private EngineCamera _cam;
+    private EngineCamera? _cam;
 
     /// <summary>
     /// The part of a frame that must come before drawing starts: what the scene shows, and pictures
@@ -180,7 +180,7 @@ public sealed class SceneRenderer : IDisposable
     private void AddGroupParts(MeshLibrary lib, float pixelsPerUnit)
     {
         _parts.Clear();
-        CollectParts(_building, Matrix4x4.Identity);
+        CollectParts(_building!, Matrix4x4.Identity);
         _parts.Sort((a, b) => a.Size.CompareTo(b.Size));
         foreach (var p in _parts) lib.AddPart(p.Shape, p.Local, p.Color, p.Size * pixelsPerUnit);
     }
@@ -205,7 +205,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private EngineCamera MainCamera()
+    private EngineCamera? MainCamera()
     {
         for (int i = 0; i < _cameras.Count; i++) if (_cameras[i].gameObject.CompareTag("MainCamera")) return _cameras[i];
         return _cameras.Count > 0 ? _cameras[0] : null;
@@ -227,7 +227,7 @@ public sealed class SceneRenderer : IDisposable
         };
     }
 
-    private static void DrawSky(EngineCamera cam, int w, int h)
+    private static void DrawSky(EngineCamera? cam, int w, int h)
     {
         var bg = cam?.backgroundColor ?? new Color(0.55f, 0.8f, 0.98f);
         ClearBackground(TextDrawer.Rl(bg));

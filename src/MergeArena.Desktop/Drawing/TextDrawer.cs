@@ -17,22 +17,22 @@ public sealed class TextDrawer : IDisposable
     public const int BaseSize = 64;
 
     // With a TTF the glyphs come from atlases that grow with the text; without one, the built-in font.
-    private readonly GlyphAtlas _regular, _bold;
+    private readonly GlyphAtlas? _regular, _bold;
     private readonly Font _builtIn;
 
     private sealed class Layout
     {
-        public TextRun[][] Lines;
+        public TextRun[][] Lines = Array.Empty<TextRun[]>();
         /// <summary>Per run: its width at size 1.</summary>
-        public float[][] UnitWidths;
+        public float[][] UnitWidths = Array.Empty<float[]>();
     }
 
     private readonly Dictionary<(string, bool, bool), Layout> _layouts = new();
     private readonly Dictionary<(string, bool, bool, int), Layout> _wrapped = new();
 
     /// <summary>The regular and bold glyphs; null when no TTF was found.</summary>
-    public GlyphAtlas Regular => _regular;
-    public GlyphAtlas Bold => _bold;
+    public GlyphAtlas? Regular => _regular;
+    public GlyphAtlas? Bold => _bold;
 
     /// <summary>
     /// Finds the fonts and loads the glyphs of everyday text. Needs no graphics context; without a
@@ -40,14 +40,14 @@ public sealed class TextDrawer : IDisposable
     /// </summary>
     public TextDrawer()
     {
-        string regular = FindFont(false), bold = FindFont(true);
+        string? regular = FindFont(false), bold = FindFont(true);
         if (regular == null && bold == null)
         {
             Log.Write("no TTF font found among the system fonts; using the built-in font");
             _builtIn = GetFontDefault();
             return;
         }
-        _regular = Open(regular ?? bold);
+        _regular = Open(regular ?? bold!);
         _bold = bold != null && bold != regular ? Open(bold) : _regular;
     }
 
@@ -62,7 +62,8 @@ public sealed class TextDrawer : IDisposable
         return new GlyphAtlas(path, BaseSize, codepoints);
     }
 
-    private GlyphAtlas AtlasFor(bool bold) => bold ? _bold : _regular;
+    // Only asked for once a TTF font is open (without one the built-in font draws).
+    private GlyphAtlas AtlasFor(bool bold) => (bold ? _bold : _regular)!;
 
     private Font FontFor(bool bold) => _regular == null ? _builtIn : AtlasFor(bold).Font;
 
@@ -71,7 +72,7 @@ public sealed class TextDrawer : IDisposable
         _regular == null ? MeasureTextEx(_builtIn, text, BaseSize, 0).X / BaseSize : AtlasFor(bold).UnitWidth(text);
 
     /// <summary>The first font file that exists: fontconfig's answer, then well-known paths.</summary>
-    private static string FindFont(bool bold)
+    private static string? FindFont(bool bold)
     {
         string[] candidates = bold
             ? new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -83,11 +84,11 @@ public sealed class TextDrawer : IDisposable
                 "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Regular.ttf",
                 @"C:\Windows\Fonts\arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf" };
         foreach (var c in candidates) if (File.Exists(c)) return c;
-        string fc = FontConfig(bold ? "sans-serif:bold" : "sans-serif");
+        string? fc = FontConfig(bold ? "sans-serif:bold" : "sans-serif");
         return fc != null && File.Exists(fc) && fc.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? fc : null;
     }
 
-    private static string FontConfig(string pattern)
+    private static string? FontConfig(string pattern)
     {
         try
         {
@@ -171,7 +172,7 @@ public sealed class TextDrawer : IDisposable
 
     /// <summary>Caret blink: the bar of a focused field is drawn clear while off, so the letters after it never shift.</summary>
     private static readonly Color Clear = new(0, 0, 0, 0);
-    private Layout _caretLayout;
+    private Layout? _caretLayout;
     private (string Text, int At, bool Shown, bool Rich, bool Bold) _caretKey;
 
     /// <summary>
@@ -220,7 +221,7 @@ public sealed class TextDrawer : IDisposable
     }
 
     /// <summary>Where a label's text lands: the layout after breaking and shrinking, its scale and its first line's top.</summary>
-    private Layout Place(Text t, UiRect rect, float scale, int caret, bool caretShown, out float fit, out float top)
+    private Layout? Place(Text t, UiRect rect, float scale, int caret, bool caretShown, out float fit, out float top)
     {
         fit = 1f; top = rect.y;
         string text = t.shownText ?? t.text;

@@ -84,7 +84,7 @@ public sealed class UiPainter
     private static readonly Color FocusColor = new(0.25f, 0.65f, 0.96f);
 
     /// <summary>The focused text field whose label this is, if any.</summary>
-    private static InputField EditedField(Text t)
+    private static InputField? EditedField(Text t)
     {
         var f = t.GetComponent<InputField>() ?? t.transform?.parent?.gameObject.GetComponent<InputField>();
         return f != null && f.isFocused && ReferenceEquals(f.textComponent, t) ? f : null;
@@ -189,7 +189,7 @@ public sealed class UiPainter
 
     private void DrawSprite(EngineImage img, UiRect rect, float fill)
     {
-        var sprite = img.sprite;
+        var sprite = img.sprite!;
         var tex = _textures.Get(sprite.texture);
         var sr = sprite.rect;
         var src = new Rectangle(sr.X, sr.Y, sr.Z, sr.W);

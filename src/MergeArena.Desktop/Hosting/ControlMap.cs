@@ -20,7 +20,7 @@ public sealed class ControlMap
     private const int EveryFrames = 3;
 
     private readonly string _path;
-    private string _written;
+    private string? _written;
     private int _frames;
 
     public ControlMap(string dataDir)
@@ -130,7 +130,7 @@ public sealed class ControlMap
     }
 
     /// <summary>True when the graphic a press would land on is the control or part of it.</summary>
-    private static bool Reaches(Graphic hit, GameObject control)
+    private static bool Reaches(Graphic? hit, GameObject control)
     {
         for (var t = hit?.transform; t != null; t = t.parent)
             if (ReferenceEquals(t.gameObject, control)) return true;

@@ -19,11 +19,11 @@ public sealed class DesktopHost
 
     private readonly DesktopOptions _o;
     private volatile bool _stop;
-    private MergeArena.Content.Bot.AutoPlayer _bot;
+    private MergeArena.Content.Bot.AutoPlayer? _bot;
     private bool _firstFrameLogged;
-    private readonly FrameStats _stats;
-    private string _statsNote;
-    private ControlMap _controls;
+    private readonly FrameStats? _stats;
+    private string? _statsNote;
+    private ControlMap? _controls;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -90,7 +90,7 @@ public sealed class DesktopHost
 
         IClock clock = _o.Headless ? new ManualClock() : new RealClock();
         var engine = GameEngine.Create(new EngineOptions { Prefs = store, Seed = _o.Seed, Clock = clock });
-        WebSpace server = null;
+        WebSpace? server = null;
         try
         {
             UiSystem.Install(engine);
@@ -132,7 +132,7 @@ public sealed class DesktopHost
     /// The platform services and the maker's web space: embedded on a free loopback port unless
     /// --server names another one or --offline cuts the network.
     /// </summary>
-    private Task<WebSpace> StartServices(GameEngine engine, string dataDir)
+    private Task<WebSpace?> StartServices(GameEngine engine, string dataDir)
     {
         Application.dataPath = dataDir;
         Application.persistentDataPath = dataDir;
@@ -153,7 +153,7 @@ public sealed class DesktopHost
         engine.Register(comfort);
         comfort.ApplyTo(engine);
 
-        if (_o.Server != null || _o.Offline) return Task.FromResult<WebSpace>(null);
+        if (_o.Server != null || _o.Offline) return Task.FromResult<WebSpace?>(null);
         // Started now, awaited just before the first scene is built: the window opens meanwhile.
         return WebSpace.StartAsync(new WebSpaceOptions
         {
@@ -161,19 +161,19 @@ public sealed class DesktopHost
             Urls = "http://127.0.0.1:0",
             AppVersion = Application.version,
             LoggerProvider = WebSpaceLog,
-        });
+        })!;
     }
 
-    private WebSpace FinishServer(Task<WebSpace> start, GameSettings settings)
+    private WebSpace? FinishServer(Task<WebSpace?> start, GameSettings settings)
     {
-        WebSpace server = null;
+        WebSpace? server = null;
         if (_o.Server != null) settings.ServerUrl = _o.Server;
         else if (!_o.Offline)
         {
             try
             {
                 server = start.GetAwaiter().GetResult();
-                settings.ServerUrl = server.BaseUrl;
+                settings.ServerUrl = server!.BaseUrl;
             }
             catch (Exception e)
             {
@@ -186,7 +186,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Stops the web space within a second: a request still open then is cut off, the run must end.</summary>
-    private static void StopServer(WebSpace server)
+    private static void StopServer(WebSpace? server)
     {
         if (server == null) return;
         try
@@ -341,8 +341,8 @@ public sealed class DesktopHost
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    private Scene _probedScene;
-    private MergeArena.Game.Board.GameController _board;
+    private Scene? _probedScene;
+    private MergeArena.Game.Board.GameController? _board;
 
     /// <summary>True while the units of the active scene are fighting. Looks the board up once a scene.</summary>
     private bool InBattle(GameEngine engine)

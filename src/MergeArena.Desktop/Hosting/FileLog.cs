@@ -19,7 +19,7 @@ public sealed class FileLog : IDisposable
     public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
 
-    private readonly StreamWriter _file;
+    private readonly StreamWriter? _file;
     private readonly TextWriter _terminal;
     private readonly bool _colours;
     private readonly object _gate = new();
@@ -31,9 +31,9 @@ public sealed class FileLog : IDisposable
     private bool _hooked;
 
     /// <summary>The log file, or null when the data folder could not take one (the terminal still gets every line).</summary>
-    public string FilePath { get; }
+    public string? FilePath { get; }
 
-    private FileLog(string path, StreamWriter file, TextWriter terminal, bool colours)
+    private FileLog(string? path, StreamWriter? file, TextWriter terminal, bool colours)
     {
         FilePath = path;
         _file = file;
@@ -50,14 +50,14 @@ public sealed class FileLog : IDisposable
     /// <param name="terminal">Where the lines go besides the file; standard error when null.</param>
     /// <param name="colours">Whether the terminal gets colours; by default when standard error is a terminal.</param>
     /// <param name="processHooks">Flush on exit, on an unhandled exception and on the ending signals.</param>
-    public static FileLog Open(string dataDir, TextWriter terminal = null, bool? colours = null, bool processHooks = true)
+    public static FileLog Open(string dataDir, TextWriter? terminal = null, bool? colours = null, bool processHooks = true)
     {
         bool ownTerminal = terminal == null;
         terminal ??= new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false), 1 << 14) { AutoFlush = false };
         bool useColours = colours ?? (ownTerminal && TerminalWantsColours());
-        string path = Path.Combine(dataDir, FileName);
-        StreamWriter file = null;
-        string problem = null;
+        string? path = Path.Combine(dataDir, FileName);
+        StreamWriter? file = null;
+        string? problem = null;
         try
         {
             if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, PreviousFileName), overwrite: true);
@@ -172,7 +172,7 @@ public sealed class FileLog : IDisposable
         }
     }
 
-    private void OnProcessExit(object sender, EventArgs e) => Dispose();
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     private void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {

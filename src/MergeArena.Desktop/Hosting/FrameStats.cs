@@ -65,7 +65,7 @@ public sealed class FrameStats
     }
 
     /// <summary>Two lines: the whole run, then battle frames alone.</summary>
-    public string Report(string note = null)
+    public string Report(string? note = null)
     {
         var sb = new StringBuilder();
         Line(sb, "whole run", onlyBattle: false, _seconds, _gc);

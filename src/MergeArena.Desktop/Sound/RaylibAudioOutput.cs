@@ -17,13 +17,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private sealed class ClipSound
     {
         public Raylib_cs.Sound Sound;
-        public Raylib_cs.Sound[] Shots;
+        public Raylib_cs.Sound[] Shots = Array.Empty<Raylib_cs.Sound>();
         public int Next;
     }
 
     private sealed class Voice
     {
-        public AudioClip Clip;
+        public AudioClip Clip = null!;
         public Raylib_cs.Sound Sound;
     }
 
@@ -39,7 +39,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private RaylibAudioOutput(AudioSystem system) { _system = system; }
 
     /// <summary>Opens the audio device; null (after one log line) when there is none.</summary>
-    public static RaylibAudioOutput TryOpen(AudioSystem system)
+    public static RaylibAudioOutput? TryOpen(AudioSystem system)
     {
         // Without a device raylib's own warning would only repeat the line below.
         SetTraceLogLevel(TraceLogLevel.Error);

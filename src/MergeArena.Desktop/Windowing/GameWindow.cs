@@ -18,7 +18,7 @@ public sealed class GameWindow : IDisposable
 
     private readonly GameEngine _engine;
     private readonly string _dataDir;
-    private SceneRenderer _renderer;
+    private SceneRenderer _renderer = null!;
     private RenderTexture2D _target;
     private int _targetW, _targetH;
     private IntRect _windowed;
@@ -204,7 +204,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Draws one frame; with <paramref name="screenshot"/> also saves the finished frame as a PNG at the window's size.</summary>
-    public bool Draw(string screenshot = null)
+    public bool Draw(string? screenshot = null)
     {
         var logical = new Vector2(_engine.ScreenWidth, _engine.ScreenHeight);
         var renderBox = Letterbox.Fit(new Vector2(GetRenderWidth(), GetRenderHeight()), logical);
@@ -255,7 +255,7 @@ public sealed class GameWindow : IDisposable
             int w = GetScreenWidth(), h = GetScreenHeight();
             if (img.Width != w || img.Height != h) ImageResize(ref img, w, h);
             string full = Path.GetFullPath(path);
-            string dir = Path.GetDirectoryName(full);
+            string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!ExportImage(img, full))
             {

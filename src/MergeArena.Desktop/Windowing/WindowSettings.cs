@@ -23,7 +23,7 @@ public sealed record WindowSettings
     public static WindowSettings Load(string dataDir) =>
         SettingsFile.Load<WindowSettings>(Path.Combine(dataDir, FileName), Json, CheckSize, "window") ?? Default;
 
-    private static string CheckSize(WindowSettings s) =>
+    private static string? CheckSize(WindowSettings? s) =>
         s == null || s.Width < 100 || s.Height < 100 || s.Width > 16384 || s.Height > 16384 ? "size out of range" : null;
 
     public void Save(string dataDir) => SettingsFile.Save(Path.Combine(dataDir, FileName), this, Json);
