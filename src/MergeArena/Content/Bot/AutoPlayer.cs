@@ -70,7 +70,9 @@ public sealed class AutoPlayer : Behaviour
         if (tour && !touring && !_toured) { _toured = true; touring = true; StartRoutine(Tour(ui)); }
         if (touring) return;
         if (_screenSeen != ui) { _screenSeen = ui; _inBattle = false; _resultTaken = false; _fightSeen = false; _battleOver = false; _nextThink = Time.time + thinkSeconds; }
-        var gc = Objects.FindObjectOfType<GameController>();
+        // Looked up once a scene, not searched for every frame.
+        if (!_board.IsAlive()) _board = Objects.FindObjectOfType<GameController>();
+        var gc = _board;
         if (gc == null) return;
         // Watched every frame: the battle starts when the fight routine locks the board and ends when a side is empty.
         if (gc.fight_started && !_fightSeen) { _fightSeen = true; _battleStart = Time.timeAsDouble; if (!_inBattle) BeginBattle(gc); }
@@ -90,6 +92,8 @@ public sealed class AutoPlayer : Behaviour
         ui.btn_fight();
         BeginBattle(gc);
     }
+
+    private GameController _board;
 
     private static Button Control(string name)
     {
