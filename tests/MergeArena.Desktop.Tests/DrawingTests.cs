@@ -100,7 +100,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Detail_grows_with_the_size_on_screen_and_keeps_outlines_within_a_pixel()
+    public void Detail_grows_with_the_size_on_screen_and_keeps_outlines_within_the_allowed_error()
     {
         int last = -1;
         for (float px = 0; px <= 2000; px += 5)
@@ -110,9 +110,11 @@ public class MeshBuilderTests
             last = level;
             int seg = MeshLibrary.Levels[level];
             float error = px / 2f * (1f - MathF.Cos(MathF.PI / seg));
-            if (level < MeshLibrary.Levels.Length - 1) Assert.True(error <= 0.6f, $"{px} px with {seg} segments is off by {error} px");
+            if (level < MeshLibrary.Levels.Length - 1) Assert.True(error <= MeshLibrary.OutlineError, $"{px} px with {seg} segments is off by {error} px");
+            // ... and no more segments than that takes: one level fewer would show.
+            if (level > 0) Assert.True(px / 2f * (1f - MathF.Cos(MathF.PI / MeshLibrary.Levels[level - 1])) > MeshLibrary.OutlineError, $"{px} px could do with fewer segments");
         }
-        Assert.Equal(0, MeshLibrary.LevelFor(4));            // an eye far away
+        Assert.Equal(0, MeshLibrary.LevelFor(8));            // an eye far away
         Assert.Equal(MeshLibrary.Levels.Length - 1, MeshLibrary.LevelFor(5000));
     }
 }

@@ -43,9 +43,10 @@ void main()
     finalColor = fragColor;
 }";
 
-    /// <summary>Segments around a round shape, fewest first; a level is used while its facets stay within a pixel of the true outline.</summary>
+    /// <summary>Segments around a round shape, fewest first; a level is used while its facets stay within <see cref="OutlineError"/> of the true outline.</summary>
     public static readonly int[] Levels = { 6, 8, 10, 12, 16, 20, 24, 32 };
-    private const float OutlineError = 0.6f;
+    /// <summary>How far, in pixels, the facets of a round part may stand inside its true outline.</summary>
+    public const float OutlineError = 1.5f;
 
     private const int ShapeCount = 7;
     private readonly Mesh[] _shapes = new Mesh[ShapeCount * 8];
