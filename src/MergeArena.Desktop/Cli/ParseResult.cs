@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace MergeArena.Desktop.Cli;
 
 /// <summary>The outcome of parsing: options, or one line naming the option that was wrong.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using Raylib_cs;
 using Color = MergeArena.Engine.Rendering.Color;

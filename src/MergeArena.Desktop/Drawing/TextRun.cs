@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace MergeArena.Desktop.Drawing;
 
 /// <summary>A piece of text in one style. <see cref="Size"/> 0 means the label's own size.</summary>

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Color = MergeArena.Engine.Rendering.Color;
 using static Raylib_cs.Raylib;
 using EngineTexture = MergeArena.Engine.Rendering.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;

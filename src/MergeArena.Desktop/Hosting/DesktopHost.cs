@@ -2,7 +2,6 @@ using MergeArena.Content;
 using MergeArena.Desktop.Cli;
 using MergeArena.Desktop.Sound;
 using MergeArena.Desktop.Windowing;
-using MergeArena.Engine.Platform;
 using MergeArena.Engine.Prefs;
 using MergeArena.Engine.UI;
 using MergeArena.Server;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using MergeArena.Desktop.Drawing;
 using Raylib_cs;
-using Color = MergeArena.Engine.Rendering.Color;
 using static Raylib_cs.Raylib;
 using Rectangle = Raylib_cs.Rectangle;
 using RlColor = Raylib_cs.Color;

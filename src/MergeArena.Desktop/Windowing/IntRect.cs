@@ -1,4 +1,3 @@
-using System.Text.Json;
 using MergeArena.Engine.Platform;
 
 namespace MergeArena.Desktop.Windowing;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using MergeArena.Engine.Platform;
 
 namespace MergeArena.Desktop.Windowing;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace MergeArena.Engine.Animation;
 
 /// <summary>A running tween; stale once the tween ended (its slot may serve another).</summary>

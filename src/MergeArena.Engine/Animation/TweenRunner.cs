@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace MergeArena.Engine.Animation;
 
 /// <summary>Advances its engine's tweens once a frame, in scaled time.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using MergeArena.Engine.Prefs;
 
 namespace MergeArena.Engine.Core;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using MergeArena.Engine.Prefs;
 
 namespace MergeArena.Engine.Core;

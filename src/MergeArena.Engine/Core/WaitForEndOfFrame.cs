@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace MergeArena.Engine.Core;
 
 /// <summary>Suspends a routine until the end of the current frame, after all ticks and routines.</summary>

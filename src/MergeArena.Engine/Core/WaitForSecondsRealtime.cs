@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace MergeArena.Engine.Core;
 
 /// <summary>Suspends a routine for a number of real seconds, whatever the time scale.</summary>

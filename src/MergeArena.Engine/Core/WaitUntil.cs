@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace MergeArena.Engine.Core;
 
 /// <summary>Suspends a routine until a condition holds (checked once per frame).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace MergeArena.Engine.Input;
 
 /// <summary>Keys the game and the front end use.</summary>

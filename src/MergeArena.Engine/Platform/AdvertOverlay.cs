@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeArena.Engine.UI;
 
 namespace MergeArena.Engine.Platform;
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>The running app for game code: version, folders, browser, reachability, quitting.</summary>

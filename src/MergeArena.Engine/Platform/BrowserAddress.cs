@@ -1,5 +1,3 @@
-using MergeArena.Engine.UI;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>Which addresses may leave the game for the system's handlers.</summary>

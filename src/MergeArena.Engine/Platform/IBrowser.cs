@@ -1,5 +1,3 @@
-using MergeArena.Engine.UI;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>The system browser (and mail client, for mailto addresses).</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>A press in an in-app message.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MergeArena.Engine.UI;
 
 namespace MergeArena.Engine.Platform;

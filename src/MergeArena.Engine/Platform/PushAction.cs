@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>What the player pressed on an opened notification.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>How a notification is shown; also the in-focus display option.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>How much the push client tells: 0 nothing .. 6 everything.</summary>

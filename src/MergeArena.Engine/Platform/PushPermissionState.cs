@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 public sealed class PushPermissionState

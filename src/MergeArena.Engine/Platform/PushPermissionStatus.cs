@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 public enum PushPermissionStatus { NotDetermined = 0, Denied = 1, Authorized = 2, Provisional = 3 }

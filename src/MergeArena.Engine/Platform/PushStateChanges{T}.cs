@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>A change of state as observers get it.</summary>

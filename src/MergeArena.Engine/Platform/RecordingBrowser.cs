@@ -1,5 +1,3 @@
-using MergeArena.Engine.UI;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>Remembers the addresses it is asked to open; the default browser of tests and headless runs.</summary>

@@ -1,5 +1,3 @@
-using MergeArena.Engine.Imaging;
-
 namespace MergeArena.Engine.Rendering;
 
 /// <summary>A picture cut from a texture, for UI images.</summary>

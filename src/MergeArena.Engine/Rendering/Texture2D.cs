@@ -1,5 +1,3 @@
-using MergeArena.Engine.Imaging;
-
 namespace MergeArena.Engine.Rendering;
 
 /// <summary>An RGBA picture in memory. The front end uploads it when <see cref="version"/> changes.</summary>

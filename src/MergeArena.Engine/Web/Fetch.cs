@@ -1,4 +1,3 @@
-using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
 
 namespace MergeArena.Engine.Web;

@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeArena.Engine.Json;
 
 namespace MergeArena.Engine.Web;
 

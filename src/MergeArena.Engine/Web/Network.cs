@@ -1,5 +1,3 @@
-using MergeArena.Engine.Web;
-
 namespace MergeArena.Engine.Web;
 
 /// <summary>The current engine's network for game code, tests and diagnostics.</summary>

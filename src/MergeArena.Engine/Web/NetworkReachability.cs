@@ -1,5 +1,3 @@
-using MergeArena.Engine.Web;
-
 namespace MergeArena.Engine.Web;
 
 /// <summary>Whether the network can be reached.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using MergeArena.Game.Battle;
 using MergeArena.Game.Board;
 
 namespace MergeArena.Content;

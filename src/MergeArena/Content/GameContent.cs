@@ -1,5 +1,3 @@
-using MergeArena.Engine;
-
 namespace MergeArena.Content;
 
 /// <summary>Registers the game's scenes and content with an engine.</summary>

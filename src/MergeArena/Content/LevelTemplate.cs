@@ -1,4 +1,3 @@
-using System.Globalization;
 using MergeArena.Engine.Json;
 
 namespace MergeArena.Content;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MergeArena.Content.Art;
 using MergeArena.Engine.UI;
 using MergeArena.Game.Screen;

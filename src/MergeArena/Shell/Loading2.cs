@@ -1,4 +1,3 @@
-using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using MergeArena.Game.Screen;
 using MergeArena.Services.Config;

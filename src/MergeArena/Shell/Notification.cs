@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using MergeArena.Engine.Platform;
 using MergeArena.Services.Config;
 
 namespace MergeArena.Shell;

@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using MergeArena.Services.Config;
 using MergeArena.Game.State;

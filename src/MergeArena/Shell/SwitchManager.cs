@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeArena.Engine.Platform;
 using MergeArena.Services.Promo;
 using static MergeArena.Services.Config.EnumManger;
 using MergeArena.Game.State;

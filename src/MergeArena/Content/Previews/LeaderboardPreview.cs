@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeArena.Engine.Web;
 using MergeArena.Game.State;
 
 namespace MergeArena.Content.Previews;

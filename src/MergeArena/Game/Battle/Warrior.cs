@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeArena.Engine.UI;
 using MergeArena.Game.Board;
 using MergeArena.Game.Screen;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using MergeArena.Engine.UI;
 using MergeArena.Game.Board;
-using MergeArena.Game.Screen;
 
 namespace MergeArena.Game.Battle;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 
 namespace MergeArena.Game.Screen;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using MergeArena.Engine.Platform;
 using MergeArena.Engine.UI;
 using MergeArena.Game.Board;
 using MergeArena.Game.State;

@@ -1,6 +1,5 @@
 using System.Collections;
 using MergeArena.Engine.UI;
-using MergeArena.Engine.Web;
 using MergeArena.Game.Screen;
 using static MergeArena.Services.Config.EnumManger;
 

@@ -1,5 +1,3 @@
-using MergeArena.Engine.Web;
-
 namespace MergeArena.Services.Config;
 
 /// <summary>The failure lines that the configuration, advert and catalogue fetches write, each under its own tag.</summary>

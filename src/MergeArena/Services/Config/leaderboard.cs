@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using MergeArena.Engine.Web;
 using MergeArena.Game.State;
 
 namespace MergeArena.Services.Config;

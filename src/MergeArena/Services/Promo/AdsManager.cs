@@ -1,7 +1,6 @@
 using System.Collections;
 using MergeArena.Engine.Imaging;
 using MergeArena.Engine.UI;
-using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
 using MergeArena.Shell;
 using static MergeArena.Services.Config.EnumManger;

@@ -1,7 +1,6 @@
 using System.Collections;
 using MergeArena.Engine.Imaging;
 using MergeArena.Engine.Json;
-using MergeArena.Engine.Web;
 using MergeArena.Game.State;
 using MergeArena.Services.Config;
 using static MergeArena.Services.Config.EnumManger;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using MergeArena.Engine.Imaging;
 using MergeArena.Engine.UI;
-using MergeArena.Engine.Web;
 using MergeArena.Game.State;
 
 namespace MergeArena.Services.Promo;

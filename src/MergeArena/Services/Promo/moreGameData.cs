@@ -1,6 +1,5 @@
 using System.Collections;
 using MergeArena.Engine.Imaging;
-using MergeArena.Engine.Web;
 using MergeArena.Services.Config;
 using static MergeArena.Services.Config.EnumManger;
 
