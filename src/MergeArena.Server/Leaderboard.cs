@@ -9,6 +9,14 @@ public static class Leaderboard
     public const int MaxNameLength = 32;
     public const int MaxEntries = 100;
 
+    /// <summary>What every store checks of a post before it queues it: a name that may be stored and a score of 0 or more.</summary>
+    public static void CheckPost(string name, int score)
+    {
+        string? why = CheckName(name);
+        if (why != null) throw new ArgumentException(why, nameof(name));
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
+    }
+
     /// <summary>Null when the name may be stored, otherwise the reason it may not.</summary>
     public static string? CheckName(string? name)
     {

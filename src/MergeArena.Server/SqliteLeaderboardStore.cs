@@ -60,9 +60,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public Task PostAsync(string name, int score, CancellationToken ct = default)
     {
-        string? why = Leaderboard.CheckName(name);
-        if (why != null) throw new ArgumentException(why, nameof(name));
-        ArgumentOutOfRangeException.ThrowIfNegative(score);
+        Leaderboard.CheckPost(name, score);
         ObjectDisposedException.ThrowIf(disposed, this);
         return batcher.PostAsync(name, score, ct);
     }
