@@ -32,38 +32,27 @@ public sealed class Players : Roster
     public void add_to_list_active_monster(Monster mns) => list_active_monsters.Add(mns);
     public void add_to_list_active_warrior(Warrior war) => list_active_warriors.Add(war);
 
-    public void change_monster(Monster mns_from, Monster mns_to)
+    public void change_monster(Monster mns_from, Monster mns_to) => change(list_active_monsters, mns_from, mns_to);
+    public void change_warrior(Warrior war_from, Warrior war_to) => change(list_active_warriors, war_from, war_to);
+
+    public void remove_from_list_monster(Monster mns) => remove_from_list(list_active_monsters, mns);
+    public void remove_from_list_warrior(Warrior war) => remove_from_list(list_active_warriors, war);
+
+    /// <summary>Replaces the first entry that is <paramref name="from"/> by <paramref name="to"/>, in its place.</summary>
+    private static void change<T>(List<T> list, T from, T to) where T : Fighter
     {
-        int i = list_active_monsters.IndexOf(mns_from);
-        if (i >= 0) list_active_monsters[i] = mns_to;
+        int i = list.IndexOf(from);
+        if (i >= 0) list[i] = to;
     }
 
-    public void change_warrior(Warrior war_from, Warrior war_to)
+    /// <summary>Takes the first entry that is <paramref name="unit"/> out; each entry passed before it says "none".</summary>
+    private static void remove_from_list<T>(List<T> list, T unit) where T : Fighter
     {
-        int i = list_active_warriors.IndexOf(war_from);
-        if (i >= 0) list_active_warriors[i] = war_to;
-    }
-
-    public void remove_from_list_monster(Monster mns)
-    {
-        for (int i = 0; i < list_active_monsters.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            if (list_active_monsters[i] == mns)
+            if (list[i] == unit)
             {
-                list_active_monsters.RemoveAt(i);
-                return;
-            }
-            Log.Write("none");
-        }
-    }
-
-    public void remove_from_list_warrior(Warrior war)
-    {
-        for (int i = 0; i < list_active_warriors.Count; i++)
-        {
-            if (list_active_warriors[i] == war)
-            {
-                list_active_warriors.RemoveAt(i);
+                list.RemoveAt(i);
                 return;
             }
             Log.Write("none");
