@@ -102,6 +102,20 @@ public class HitTests
     }
 
     [Fact]
+    public void At_the_fight_start_the_archers_of_both_sides_start_shooting_and_the_monsters_run()
+    {
+        using var s = Board();
+        s.Ui.btn_fight();
+        s.Seconds(1.05);
+        Assert.All(s.P.list_active_warriors, w => Assert.Equal("hit", w.current_anim));
+        Assert.All(s.E.list_active_warriors, w => Assert.Equal("hit", w.current_anim));
+        Assert.All(s.P.list_active_monsters, m => Assert.True(m.agent.enabled && m.current_anim == "run"));
+        Assert.All(s.E.list_active_monsters, m => Assert.True(m.agent.enabled && m.current_anim == "run"));
+        Assert.All(s.P.list_active_monsters, m => Assert.Contains(m.target.GetComponent<Monster>(), s.E.list_active_monsters));
+        Assert.All(s.E.list_active_monsters, m => Assert.Contains(m.target.GetComponent<Monster>(), s.P.list_active_monsters));
+    }
+
+    [Fact]
     public void The_last_death_of_each_side_ends_the_battle_once_with_its_result()
     {
         using var s = Board();

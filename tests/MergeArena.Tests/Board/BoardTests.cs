@@ -186,6 +186,42 @@ public class BoardTests
     }
 
     [Theory]
+    [InlineData("monster")]
+    [InlineData("warrior")]
+    public void Moving_the_first_unit_of_the_roster_keeps_its_new_object_first(string kind)
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt(kind + "_type0", 2); p.SetInt(kind + "_type3", 1); });
+        s.Drag(0, 8);
+        if (kind == "monster")
+        {
+            Assert.Same(s.Cell(8).active_monster, s.P.list_active_monsters[0]);
+            Assert.Same(s.Cell(3).active_monster, s.P.list_active_monsters[1]);
+        }
+        else
+        {
+            Assert.Same(s.Cell(8).active_warrior, s.P.list_active_warriors[0]);
+            Assert.Same(s.Cell(3).active_warrior, s.P.list_active_warriors[1]);
+        }
+    }
+
+    [Fact]
+    public void Removing_a_warrior_from_the_roster_logs_none_for_every_warrior_passed()
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("warrior_type0", 1); p.SetInt("warrior_type1", 1); p.SetInt("warrior_type2", 1); });
+        var third = s.P.list_active_warriors[2];
+        var first = s.P.list_active_warriors[0];
+        s.P.remove_from_list_warrior(third);
+        Assert.Equal(2, Log.Count("none"));
+        Assert.DoesNotContain(third, s.P.list_active_warriors);
+        s.P.remove_from_list_warrior(first);
+        Assert.Equal(2, Log.Count("none"));
+        Assert.Single(s.P.list_active_warriors);
+        s.P.remove_from_list_warrior(third);
+        Assert.Equal(3, Log.Count("none"));
+        Assert.Single(s.P.list_active_warriors);
+    }
+
+    [Theory]
     // level, unlock count before, count after, panel opens
     [InlineData(3, 3, 4, true)]
     [InlineData(3, 5, 5, false)]
