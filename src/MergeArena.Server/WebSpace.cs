@@ -137,12 +137,14 @@ public sealed class WebSpace : IAsyncDisposable
             app.Use(CapBody);
             app.UseRouting();
             if (o.PostsPerMinute > 0) app.UseRateLimiter();
-            var script = app.MapPost("/highscore.php", (Func<HttpContext, Task<IResult>>)space.HighscoreAsync);
+            // Plain request delegates: a handler that takes other parameters would have the framework
+            // generate and compile a binder for it when the first request comes.
+            var script = app.MapPost("/highscore.php", Answer(space.HighscoreAsync));
             if (o.PostsPerMinute > 0) script.RequireRateLimiting(PostsPolicy);
             app.MapHealthChecks("/health");
-            app.MapGet("/store/apps/details", (Func<HttpContext, IResult>)space.ServeStorePage);
-            app.MapGet("/{**path}", (Func<HttpContext, IResult>)space.ServeFile);
-            app.MapFallback(() => Results.NotFound());
+            app.MapGet("/store/apps/details", Answer(space.ServeStorePage));
+            app.MapGet("/{**path}", Answer(space.ServeFile));
+            app.MapFallback(Answer(_ => Results.NotFound()));
         }
         catch
         {
@@ -168,6 +170,10 @@ public sealed class WebSpace : IAsyncDisposable
         log($"listening on {space.BaseUrl}, data folder {data.Root}");
         return space;
     }
+
+    static RequestDelegate Answer(Func<HttpContext, IResult> handler) => ctx => handler(ctx).ExecuteAsync(ctx);
+
+    static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) => async ctx => await (await handler(ctx)).ExecuteAsync(ctx);
 
     static ForwardedHeadersOptions? ForwardingFrom(IList<string> proxies)
     {

@@ -1,4 +1,5 @@
 using MergeArena.Content;
+using MergeArena.Content.Audio;
 using MergeArena.Desktop.Cli;
 using MergeArena.Desktop.Sound;
 using MergeArena.Desktop.Windowing;
@@ -60,6 +61,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        var sounds = MakeSounds();
         string dataDir;
         try
         {
@@ -96,8 +98,6 @@ public sealed class DesktopHost
             var audio = AudioSystem.Of(engine);
             // The bot answers the consent dialog too: as --consent says, decline by default.
             var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent ?? (_o.Autoplay != null ? "decline" : null), Offline = _o.Offline };
-            // The sounds are made on another core while the window opens.
-            var sounds = Task.Run(() => { foreach (var n in MergeArena.Content.Audio.SoundBank.Names) MergeArena.Content.Audio.SoundBank.Get(n); });
             var serverStart = StartServices(engine, dataDir);
             GameContent.Register(engine, settings);
             if (_o.Autoplay is int wins)
@@ -128,6 +128,21 @@ public sealed class DesktopHost
     }
 
     /// <summary>
+    /// The sounds are made on other cores from the start, while the store opens, the web space
+    /// starts and the window opens: the long music track on one, the effects on another.
+    /// </summary>
+    private static Task MakeSounds()
+    {
+        var music = Task.Run(() => SoundBank.Get(SoundBank.MusicName));
+        var effects = Task.Run(() =>
+        {
+            foreach (var n in SoundBank.Names)
+                if (n != SoundBank.MusicName) SoundBank.Get(n);
+        });
+        return Task.WhenAll(music, effects);
+    }
+
+    /// <summary>
     /// The platform services and the maker's web space: embedded on a free loopback port unless
     /// --server names another one or --offline cuts the network.
     /// </summary>
@@ -153,14 +168,16 @@ public sealed class DesktopHost
         comfort.ApplyTo(engine);
 
         if (_o.Server != null || _o.Offline) return Task.FromResult<WebSpace?>(null);
-        // Started now, awaited just before the first scene is built: the window opens meanwhile.
-        return WebSpace.StartAsync(new WebSpaceOptions
+        // Started now on another thread, awaited just before the first scene is built: the game's
+        // content is registered and the window opens meanwhile.
+        var options = new WebSpaceOptions
         {
             DataDir = Path.Combine(dataDir, "server"),
             Urls = "http://127.0.0.1:0",
             AppVersion = Application.version,
             LoggerProvider = WebSpaceLog,
-        })!;
+        };
+        return Task.Run<WebSpace?>(async () => await WebSpace.StartAsync(options));
     }
 
     private WebSpace? FinishServer(Task<WebSpace?> start, GameSettings settings)
