@@ -52,6 +52,37 @@ public class BoardTests
         Assert.Equal(savedW, s.Prefs.GetInt("warrior_type5", -1));
     }
 
+    [Theory]
+    // a cell's flags and levels as set by hand -> monster key, warrior key after a save (both stored as 7 before)
+    [InlineData(true, 0, false, 0, 0, 7)]    // a warrior flag with no level: its key is left as stored
+    [InlineData(false, 3, false, 0, 0, 0)]   // a level without the flag: the cell is free
+    [InlineData(false, 0, true, 11, 7, 0)]   // a monster flag with a level out of range: its key is left as stored
+    [InlineData(false, 0, false, 4, 0, 0)]
+    [InlineData(false, 0, true, 10, 10, 0)]
+    public void A_save_writes_only_what_a_cells_flags_and_levels_together_say(bool hasWarrior, int warrior, bool hasMonster, int monster, int savedM, int savedW)
+    {
+        using var s = new MainScene(MainScene.EmptyBoard);
+        var c = s.Cell(6);
+        (c.has_warrior, c.warrior_type, c.has_din, c.monster_type) = (hasWarrior, (warrior_type_enum)warrior, hasMonster, (monster_type_enum)monster);
+        s.Prefs.SetInt("monster_type6", 7);
+        s.Prefs.SetInt("warrior_type6", 7);
+        s.Gc.save_details_cadres();
+        Assert.Equal(savedM, s.Prefs.GetInt("monster_type6", -1));
+        Assert.Equal(savedW, s.Prefs.GetInt("warrior_type6", -1));
+    }
+
+    [Fact]
+    public void Listing_the_free_cells_again_appends_them_in_board_order_without_clearing()
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type1", 1); p.SetInt("warrior_type4", 2); });
+        var first = s.Gc.list_empty_cadres.ToList();
+        Assert.Equal(13, first.Count);
+        s.Gc.get_list_empty_cadres_start_game();
+        Assert.Equal(first.Concat(first), s.Gc.list_empty_cadres);
+        Assert.DoesNotContain(s.Cell(1), s.Gc.list_empty_cadres);
+        Assert.DoesNotContain(s.Cell(4), s.Gc.list_empty_cadres);
+    }
+
     [Fact]
     public void Buying_on_a_full_board_logs_list_is_empty_and_changes_nothing()
     {
