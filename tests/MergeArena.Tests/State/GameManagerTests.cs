@@ -76,8 +76,13 @@ public class GameManagerTests
         // A manager placed in a template never wakes, so its getters see the untouched store.
         var tmpl = GameObject.CreateTemplate("tmpl").AddComponent<GameManager>();
         Assert.Equal("", tmpl.get_name_from_server());
+        Assert.Equal("", tmpl.get_ID_from_server());
         w.Load("T", WithManager);
         Assert.Equal("none", GameManager.instance.get_name_from_server());
+        Assert.Equal("none", GameManager.instance.get_ID_from_server());
+        GameManager.instance.set_ID_from_server("com.example.game");
+        GameManager.instance.set_name_from_server("Example");
+        Assert.Equal(("com.example.game", "Example"), (w.Prefs.GetString("ID_server"), w.Prefs.GetString("name_server")));
     }
 
     [Fact]
