@@ -12,7 +12,7 @@ public class MeshBuilderTests
     {
         var d = new TheoryData<PrimitiveShape, int>();
         foreach (PrimitiveShape s in Enum.GetValues<PrimitiveShape>())
-            foreach (int seg in new[] { 6, 12, 32 }) d.Add(s, seg);
+            foreach (int seg in new[] { 4, 5, 6, 12, 32 }) d.Add(s, seg);
         return d;
     }
 
@@ -77,6 +77,158 @@ public class MeshBuilderTests
     }
 
     [Theory]
+    [MemberData(nameof(Shapes))]
+    public void No_triangle_of_a_shape_is_a_sliver_of_no_area(PrimitiveShape shape, int segments)
+    {
+        // The points of a pole and a cone's tip coincide: a triangle between them covers nothing and only costs.
+        var b = new MeshBuilder();
+        b.Add(shape, segments, Matrix4x4.CreateScale(2f, 3f, 0.5f), RlColor.White);
+        var idx = b.Indices; var pos = b.Positions;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            float area = Vector3.Cross(pos[idx[t + 1]] - pos[idx[t]], pos[idx[t + 2]] - pos[idx[t]]).Length() / 2f;
+            Assert.True(area > 1e-6f, $"{shape} at {segments} segments: triangle {t / 3} has no area");
+        }
+    }
+
+    /// <summary>Groups of parts as figures are made of: parts pushed into others, wholly or in part.</summary>
+    public static TheoryData<string> Figures() => new() { "head on a body", "arms into a capsule", "ball in a box", "ring round a post", "bar across a ring", "mirrored and squashed", "sheet through a ball", "knobs on faceted parts" };
+
+    private static MeshBuilder Figure(string name)
+    {
+        var b = new MeshBuilder();
+        void Add(PrimitiveShape s, Matrix4x4 m, int seg = 8) => b.Add(s, seg, m, RlColor.White);
+        static Matrix4x4 At(float x, float y, float z, float sx, float sy, float sz) => Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(x, y, z);
+        switch (name)
+        {
+            case "head on a body":
+                Add(PrimitiveShape.Sphere, At(0, 0, 0, 1, 1.2f, 1), 12);
+                Add(PrimitiveShape.Sphere, At(0, 0.75f, 0, 0.6f, 0.6f, 0.6f), 10);
+                Add(PrimitiveShape.Sphere, At(0.12f, 0.85f, 0.25f, 0.14f, 0.14f, 0.14f), 6);   // an eye, half in the head
+                Add(PrimitiveShape.Sphere, At(0.12f, 0.85f, 0.31f, 0.06f, 0.06f, 0.06f), 4);   // its pupil, half in the eye
+                Add(PrimitiveShape.Sphere, At(0, 0.1f, 0, 0.3f, 0.3f, 0.3f), 6);              // lost inside the body
+                break;
+            case "arms into a capsule":
+                Add(PrimitiveShape.Capsule, At(0, 0, 0, 1, 2, 1), 10);
+                Add(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(0.15f, 1f, 0.15f) * Matrix4x4.CreateRotationZ(1.2f) * Matrix4x4.CreateTranslation(0.45f, 0.2f, 0), 6);
+                Add(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(0.15f, 1f, 0.15f) * Matrix4x4.CreateRotationZ(-1.2f) * Matrix4x4.CreateTranslation(-0.45f, 0.2f, 0), 6);
+                Add(PrimitiveShape.Cone, At(0, 1.05f, 0, 0.5f, 0.5f, 0.5f), 8);
+                break;
+            case "ball in a box":
+                Add(PrimitiveShape.Cube, At(0, 0, 0, 1, 1, 1));
+                Add(PrimitiveShape.Sphere, At(0.1f, 0, 0, 0.5f, 0.5f, 0.5f));                 // wholly inside
+                Add(PrimitiveShape.Sphere, At(0.5f, 0.3f, 0, 0.4f, 0.4f, 0.4f));              // through a face
+                break;
+            case "ring round a post":
+                Add(PrimitiveShape.Torus, At(0, 0, 0, 1, 1, 1));
+                Add(PrimitiveShape.Cylinder, At(0, 0, 0, 0.35f, 1, 0.35f));
+                Add(PrimitiveShape.Sphere, At(0.5f, 0, 0, 0.2f, 0.2f, 0.2f));                 // inside the ring's tube: a ring hides nothing
+                break;
+            case "bar across a ring":
+                // Its ends lie in the ring's tube, its middle crosses the hole: a ring is no solid to hide in.
+                Add(PrimitiveShape.Torus, At(0, 0, 0, 1, 1, 1));
+                Add(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(0.1f, 1f, 0.1f) * Matrix4x4.CreateRotationZ(MathF.PI / 2), 4);
+                break;
+            case "knobs on faceted parts":
+                // Few segments: the facets stand well inside the round outline, and a knob between
+                // the corners sticks out of the flat side even where it is inside the true shape.
+                var diagonal = Vector3.Normalize(new Vector3(1, 0, 1));
+                Add(PrimitiveShape.Cylinder, At(0, 0, 0, 1, 1, 1), 4);
+                Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(diagonal * 0.42f + new Vector3(0, 0.2f, 0)), 4);
+                Add(PrimitiveShape.Cone, At(2, 0, 0, 1, 1, 1), 4);
+                Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(new Vector3(2, -0.3f, 0) + diagonal * 0.36f), 4);
+                Add(PrimitiveShape.Capsule, At(-2, 0, 0, 1, 1, 1), 4);
+                Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(0.06f) * Matrix4x4.CreateTranslation(new Vector3(-2, 0, 0) + diagonal * 0.21f), 4);
+                Add(PrimitiveShape.Sphere, At(0, 2, 0, 1, 1, 1), 4);
+                Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(new Vector3(0, 2, 0) + Vector3.Normalize(new Vector3(1, 0.5f, 1)) * 0.42f), 4);
+                break;
+            case "mirrored and squashed":
+                Add(PrimitiveShape.Cone, Matrix4x4.CreateScale(-1, 0.5f, 2) * Matrix4x4.CreateRotationY(0.4f));
+                Add(PrimitiveShape.Cube, At(0, -0.1f, 0.3f, 0.3f, 0.2f, 0.3f));
+                Add(PrimitiveShape.Cylinder, At(0, 0.1f, -0.6f, 0.2f, 0.8f, 0.2f));
+                break;
+            case "sheet through a ball":
+                Add(PrimitiveShape.Plane, At(0, 0, 0, 1.5f, 1, 1.5f));                       // an open sheet hides nothing
+                Add(PrimitiveShape.Sphere, At(0, 0, 0, 1, 1, 1));
+                Add(PrimitiveShape.Cube, At(0, 0.05f, 0, 0.3f, 0.3f, 0.3f));
+                break;
+        }
+        return b;
+    }
+
+    /// <summary>The nearest triangle facing a ray that the ray meets; NaN when it meets none.</summary>
+    private static float Hit(ReadOnlySpan<Vector3> pos, ReadOnlySpan<ushort> idx, Vector3 from, Vector3 dir)
+    {
+        float best = float.NaN;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            Vector3 a = pos[idx[t]], b = pos[idx[t + 1]], c = pos[idx[t + 2]];
+            Vector3 e1 = b - a, e2 = c - a;
+            if (Vector3.Dot(Vector3.Cross(e1, e2), dir) >= 0) continue; // seen from behind: culled
+            var p = Vector3.Cross(dir, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var s = from - a;
+            float u = Vector3.Dot(s, p) / det;
+            if (u < 0 || u > 1) continue;
+            var q = Vector3.Cross(s, e1);
+            float v = Vector3.Dot(dir, q) / det;
+            if (v < 0 || u + v > 1) continue;
+            float d = Vector3.Dot(e2, q) / det;
+            if (d > 0 && !(d >= best)) best = d;
+        }
+        return best;
+    }
+
+    [Theory]
+    [MemberData(nameof(Figures))]
+    public void Triangles_hidden_inside_other_parts_go_and_the_figure_looks_the_same_from_every_side(string figure)
+    {
+        var b = Figure(figure);
+        var pos = b.Positions.ToArray(); var idx = b.Indices.ToArray();
+        int removed = b.RemoveHidden();
+        var keptPos = b.Positions.ToArray(); var keptIdx = b.Indices.ToArray();
+        Assert.Equal(idx.Length - keptIdx.Length, removed * 3);
+        if (figure is "head on a body" or "arms into a capsule" or "ball in a box" or "mirrored and squashed")
+            Assert.True(removed > 0, "nothing hidden was found");
+        // Points only hidden triangles used go with them.
+        var used = new bool[keptPos.Length];
+        foreach (var i in keptIdx) used[i] = true;
+        if (removed > 0) Assert.DoesNotContain(false, used);
+
+        // Rays from all round at points in and near the figure meet the same surface as before.
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var centre = (min + max) / 2f; var size = max - min;
+        var rng = new Random(7);
+        int met = 0;
+        for (int k = 0; k < 4000; k++)
+        {
+            float z = 2f * (float)rng.NextDouble() - 1f, phi = MathF.Tau * (float)rng.NextDouble();
+            var from = centre + new Vector3(MathF.Sqrt(1 - z * z) * MathF.Cos(phi), z, MathF.Sqrt(1 - z * z) * MathF.Sin(phi)) * 3f * size.Length();
+            var target = centre + size * 0.55f * new Vector3(2f * (float)rng.NextDouble() - 1f, 2f * (float)rng.NextDouble() - 1f, 2f * (float)rng.NextDouble() - 1f);
+            var dir = Vector3.Normalize(target - from);
+            float before = Hit(pos, idx, from, dir), after = Hit(keptPos, keptIdx, from, dir);
+            if (float.IsNaN(before)) { Assert.True(float.IsNaN(after), $"ray {k} meets a surface that was not there"); continue; }
+            met++;
+            Assert.False(float.IsNaN(after), $"ray {k} now sees through the figure");
+            Assert.True(MathF.Abs(before - after) < 1e-3f, $"ray {k} meets the figure {after - before} further in");
+        }
+        Assert.True(met > 1000, $"only {met} rays met the figure");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_part_on_its_own_keeps_all_it_has(PrimitiveShape shape, int segments)
+    {
+        var b = new MeshBuilder();
+        b.Add(shape, segments, Matrix4x4.Identity, RlColor.White);
+        int n = b.IndexCount;
+        Assert.Equal(0, b.RemoveHidden());
+        Assert.Equal(n, b.IndexCount);
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Sphere)]
     [InlineData(PrimitiveShape.Cube)]
     [InlineData(PrimitiveShape.Cone)]
@@ -116,6 +268,24 @@ public class MeshBuilderTests
         }
         Assert.Equal(0, MeshLibrary.LevelFor(8));            // an eye far away
         Assert.Equal(MeshLibrary.Levels.Length - 1, MeshLibrary.LevelFor(5000));
+    }
+
+    /// <summary>Shapes placed by a scale: how far across their round outline is.</summary>
+    [Theory]
+    [InlineData(PrimitiveShape.Cylinder, 0.1f, 2f, 0.1f, 0.1f)]   // a spear shaft: as round as it is thick
+    [InlineData(PrimitiveShape.Cylinder, 0.3f, 0.1f, 0.2f, 0.3f)]  // a flat disc: as round as it is wide
+    [InlineData(PrimitiveShape.Cone, 0.2f, 1.5f, 0.4f, 0.4f)]
+    [InlineData(PrimitiveShape.Capsule, 0.3f, 1f, 0.3f, 0.5f)]    // half as wide as tall; its ends follow the longest axis
+    [InlineData(PrimitiveShape.Capsule, 1f, 1f, 1f, 0.5f)]
+    [InlineData(PrimitiveShape.Sphere, 0.2f, 0.5f, 0.3f, 0.5f)]   // an egg: its longest axis
+    [InlineData(PrimitiveShape.Torus, 1f, 0.5f, 0.8f, 1f)]
+    public void A_part_gets_the_detail_of_its_round_outline_not_of_its_length(PrimitiveShape shape, float sx, float sy, float sz, float across)
+    {
+        var m = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateRotationX(0.7f) * Matrix4x4.CreateTranslation(3, -1, 2);
+        Assert.Equal(across, MeshLibrary.RoundSize(shape, m), 4);
+        // A shaft 400 pixels long and 20 thick needs the segments of 20 pixels.
+        if (shape == PrimitiveShape.Cylinder && sy > sx)
+            Assert.Equal(MeshLibrary.LevelFor(20), MeshLibrary.LevelFor(MeshLibrary.RoundSize(shape, m) * 200f));
     }
 }
 

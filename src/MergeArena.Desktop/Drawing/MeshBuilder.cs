@@ -26,7 +26,19 @@ public sealed unsafe class MeshBuilder
     /// <summary>Room left before the 16-bit indices of one mesh run out.</summary>
     public bool HasRoomFor(int vertices) => _v + vertices <= ushort.MaxValue;
 
-    public void Clear() { _v = 0; _i = 0; }
+    public void Clear() { _v = 0; _i = 0; _placed.Clear(); }
+
+    /// <summary>A part as added: where its triangles are and, for a closed convex shape, how to tell a point inside it.</summary>
+    private struct Placed
+    {
+        public PrimitiveShape Shape;
+        public int Segments, FirstIndex, EndIndex;
+        public Matrix4x4 Inverse;
+        public float Volume;
+        public bool Solid;
+    }
+
+    private readonly List<Placed> _placed = new();
 
     /// <summary>Vertices a shape adds at a number of segments (to keep a mesh within 16-bit indices).</summary>
     public static int VerticesOf(PrimitiveShape shape, int segments) => shape switch
@@ -62,6 +74,131 @@ public sealed unsafe class MeshBuilder
             default: return;
         }
         Place(m, color, first);
+        var inverse = default(Matrix4x4);
+        bool solid = shape is not (PrimitiveShape.Plane or PrimitiveShape.Torus) && Matrix4x4.Invert(m, out inverse);
+        _placed.Add(new Placed
+        {
+            Shape = shape, Segments = segments, FirstIndex = first, EndIndex = _i,
+            Inverse = solid ? inverse : default, Volume = MathF.Abs(m.GetDeterminant()), Solid = solid,
+        });
+    }
+
+    /// <summary>How many of the largest parts of a mesh are checked for hiding the triangles of the others.</summary>
+    private const int MaxHiders = 64;
+    private ulong[] _inside = new ulong[256];
+    private int[] _remap = new int[256];
+    private readonly List<int> _hiders = new();
+    private readonly Dictionary<(PrimitiveShape, int), float> _inner = new();
+
+    /// <summary>
+    /// Drops the triangles that lie wholly inside another part (the end of an arm in the body, the
+    /// back of an eye in the head) and the points only they used. Parts are closed and opaque, so
+    /// nothing there can ever be seen; the shapes that hide are convex, so a triangle whose three
+    /// corners are inside one is inside it all the way. Returns how many triangles went.
+    /// </summary>
+    public int RemoveHidden()
+    {
+        if (_placed.Count < 2) return 0;
+        _hiders.Clear();
+        for (int p = 0; p < _placed.Count; p++) if (_placed[p].Solid) _hiders.Add(p);
+        if (_hiders.Count == 0) return 0;
+        if (_hiders.Count > MaxHiders)
+        {
+            _hiders.Sort((a, b) => _placed[b].Volume.CompareTo(_placed[a].Volume));
+            _hiders.RemoveRange(MaxHiders, _hiders.Count - MaxHiders);
+        }
+        if (_inside.Length < _v) _inside = new ulong[_pos.Length];
+        for (int v = 0; v < _v; v++)
+        {
+            ulong mask = 0;
+            for (int h = 0; h < _hiders.Count; h++)
+                if (Inside(_placed[_hiders[h]], _pos[v])) mask |= 1UL << h;
+            _inside[v] = mask;
+        }
+        int kept = 0, before = _i;
+        for (int p = 0; p < _placed.Count; p++)
+        {
+            ulong own = 0;
+            int h = _hiders.IndexOf(p);
+            if (h >= 0) own = 1UL << h;
+            var part = _placed[p];
+            for (int t = part.FirstIndex; t < part.EndIndex; t += 3)
+            {
+                ulong by = _inside[_idx[t]] & _inside[_idx[t + 1]] & _inside[_idx[t + 2]] & ~own;
+                if (by != 0) continue;
+                _idx[kept] = _idx[t]; _idx[kept + 1] = _idx[t + 1]; _idx[kept + 2] = _idx[t + 2];
+                kept += 3;
+            }
+        }
+        _i = kept;
+        _placed.Clear();
+        if (kept == before) return 0;
+
+        // The points no triangle uses any more go too, keeping the order of the rest.
+        if (_remap.Length < _v) _remap = new int[_pos.Length];
+        Array.Fill(_remap, -1, 0, _v);
+        for (int i = 0; i < _i; i++) _remap[_idx[i]] = 0;
+        int n = 0;
+        for (int v = 0; v < _v; v++)
+        {
+            if (_remap[v] < 0) continue;
+            _remap[v] = n;
+            _pos[n] = _pos[v]; _nrm[n] = _nrm[v]; _col[n] = _col[v];
+            n++;
+        }
+        _v = n;
+        for (int i = 0; i < _i; i++) _idx[i] = (ushort)_remap[_idx[i]];
+        return (before - kept) / 3;
+    }
+
+    /// <summary>True when a point of the mesh lies strictly inside the facets a part is drawn with.</summary>
+    private bool Inside(in Placed part, Vector3 point)
+    {
+        const float Margin = 1e-3f;
+        var p = Vector3.Transform(point, part.Inverse);
+        if (MathF.Abs(p.X) >= 0.5f || MathF.Abs(p.Y) >= 0.5f || MathF.Abs(p.Z) >= 0.5f) return false;
+        float radial = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        float edge = MathF.Cos(MathF.PI / part.Segments);
+        switch (part.Shape)
+        {
+            case PrimitiveShape.Cube:
+                return MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) < 0.5f - Margin;
+            case PrimitiveShape.Cylinder:
+                return MathF.Abs(p.Y) < 0.5f - Margin && radial < 0.5f * edge - Margin;
+            case PrimitiveShape.Cone:
+                return p.Y > -0.5f + Margin && radial < 0.5f * (0.5f - p.Y) * edge - Margin;
+            case PrimitiveShape.Sphere:
+                return p.Length() < InnerRadius(part.Shape, part.Segments) - Margin;
+            case PrimitiveShape.Capsule:
+                var axis = new Vector3(0, Math.Clamp(p.Y, -0.25f, 0.25f), 0);
+                return Vector3.Distance(p, axis) < InnerRadius(part.Shape, part.Segments) - Margin;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The radius of the largest ball (sphere) or capsule (about the capsule's axis) that fits within
+    /// the facets of the shape at that many segments, from the facets themselves.
+    /// </summary>
+    private float InnerRadius(PrimitiveShape shape, int segments)
+    {
+        if (_inner.TryGetValue((shape, segments), out float r)) return r;
+        var unit = new MeshBuilder();
+        unit.Add(shape, segments, Matrix4x4.Identity, RlColor.White);
+        r = float.MaxValue;
+        for (int t = 0; t < unit._i; t += 3)
+        {
+            var a = unit._pos[unit._idx[t]];
+            var n = Vector3.Cross(unit._pos[unit._idx[t + 1]] - a, unit._pos[unit._idx[t + 2]] - a);
+            if (n.LengthSquared() < 1e-14f) continue;
+            n = Vector3.Normalize(n);
+            float d = MathF.Abs(Vector3.Dot(n, a));
+            if (shape == PrimitiveShape.Capsule) d -= 0.25f * MathF.Abs(n.Y);
+            r = MathF.Min(r, d);
+        }
+        _inner[(shape, segments)] = r;
+        return r;
     }
 
     /// <summary>Moves the shape just added into place and turns every triangle to face outwards.</summary>
@@ -103,11 +240,15 @@ public sealed unsafe class MeshBuilder
 
     private void Tri(int a, int b, int c)
     {
+        // The rows of a pole or a cone's tip share one point: such a triangle covers nothing.
+        if (Same(a, b) || Same(b, c) || Same(a, c)) return;
         if (_i + 3 > _idx.Length) Array.Resize(ref _idx, _idx.Length * 2);
         _idx[_i++] = (ushort)(_base + a);
         _idx[_i++] = (ushort)(_base + b);
         _idx[_i++] = (ushort)(_base + c);
     }
+
+    private bool Same(int a, int b) => Vector3.DistanceSquared(_pos[_base + a], _pos[_base + b]) < 1e-12f;
 
     private void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
 

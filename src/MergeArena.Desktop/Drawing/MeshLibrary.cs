@@ -44,13 +44,13 @@ void main()
 }";
 
     /// <summary>Segments around a round shape, fewest first; a level is used while its facets stay within <see cref="OutlineError"/> of the true outline.</summary>
-    public static readonly int[] Levels = { 6, 8, 10, 12, 16, 20, 24, 32 };
+    public static readonly int[] Levels = { 4, 5, 6, 8, 10, 12, 16, 20, 24, 32 };
     /// <summary>How far, in pixels, the facets of a round part may stand inside its true outline.</summary>
     public const float OutlineError = 1.5f;
 
     private const int ShapeCount = 7;
-    private readonly Mesh[] _shapes = new Mesh[ShapeCount * 8];
-    private readonly bool[] _shapeReady = new bool[ShapeCount * 8];
+    private readonly Mesh[] _shapes = new Mesh[ShapeCount * Levels.Length];
+    private readonly bool[] _shapeReady = new bool[ShapeCount * Levels.Length];
     private readonly MeshBuilder _builder = new();
     private Material _material;
     public Shader Shader { get; }
@@ -90,9 +90,25 @@ void main()
         return Levels.Length - 1;
     }
 
+    /// <summary>
+    /// How far across, in the units <paramref name="m"/> places a shape in, its round outline is: what
+    /// its facets must follow. A thin cylinder is as round as it is thick, however long it is; a
+    /// capsule is half as wide as tall.
+    /// </summary>
+    public static float RoundSize(PrimitiveShape shape, in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).Length(), y = new Vector3(m.M21, m.M22, m.M23).Length(), z = new Vector3(m.M31, m.M32, m.M33).Length();
+        return shape switch
+        {
+            PrimitiveShape.Cylinder or PrimitiveShape.Cone => MathF.Max(x, z),
+            PrimitiveShape.Capsule => 0.5f * MathF.Max(x, MathF.Max(y, z)),
+            _ => MathF.Max(x, MathF.Max(y, z)),
+        };
+    }
+
     private Mesh Shape(PrimitiveShape shape, int level)
     {
-        int k = (int)shape * 8 + level;
+        int k = (int)shape * Levels.Length + level;
         if (!_shapeReady[k])
         {
             _builder.Clear();
@@ -147,6 +163,7 @@ void main()
 
     private void Piece()
     {
+        _builder.RemoveHidden();
         _radius = MathF.Max(_radius, _builder.Radius());
         _pieces.Add(_builder.Upload());
         _builder.Clear();

@@ -149,7 +149,7 @@ public sealed class SceneRenderer : IDisposable
                 _meshes.DrawGroup(it.Content, MeshLibrary.BucketFor(ppu), it.World, _groupParts);
                 _building = null;
             }
-            else _meshes.Draw(it.R.shape, it.World, TextDrawer.Rl(it.R.color), ppu);
+            else _meshes.Draw(it.R.shape, it.World, TextDrawer.Rl(it.R.color), PixelsAcross(it.R.shape, it.World));
         }
         for (int i = 0; i < n; i++)
         {
@@ -169,6 +169,13 @@ public sealed class SceneRenderer : IDisposable
         return MaxScale(world) * _pixelsPerUnitAtOne / MathF.Max(depth, 0.5f);
     }
 
+    /// <summary>Pixels on screen that a shape's round outline spans.</summary>
+    private float PixelsAcross(PrimitiveShape shape, in Matrix4x4 world)
+    {
+        float depth = Vector3.Dot(world.Translation - _camPos, _camForward);
+        return MeshLibrary.RoundSize(shape, world) * _pixelsPerUnitAtOne / MathF.Max(depth, 0.5f);
+    }
+
     private readonly List<(float Size, PrimitiveShape Shape, Matrix4x4 Local, Raylib_cs.Color Color)> _parts = new();
 
     /// <summary>
@@ -181,7 +188,7 @@ public sealed class SceneRenderer : IDisposable
         _parts.Clear();
         CollectParts(_building!, Matrix4x4.Identity);
         _parts.Sort((a, b) => a.Size.CompareTo(b.Size));
-        foreach (var p in _parts) lib.AddPart(p.Shape, p.Local, p.Color, p.Size * pixelsPerUnit);
+        foreach (var p in _parts) lib.AddPart(p.Shape, p.Local, p.Color, MeshLibrary.RoundSize(p.Shape, p.Local) * pixelsPerUnit);
     }
 
     private void CollectParts(GameObject g, in Matrix4x4 local)
@@ -422,7 +429,8 @@ public sealed class SceneRenderer : IDisposable
             var spin = Quaternion.CreateFromYawPitchRoll(t * 4f + i, t * 3f, 0);
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(pos);
             var rl = MirrorZ * m * MirrorZ;
-            _meshes.Draw((i & 1) == 0 ? PrimitiveShape.Cube : PrimitiveShape.Sphere, rl, TextDrawer.Rl(col), PixelsPerUnit(rl));
+            var shape = (i & 1) == 0 ? PrimitiveShape.Cube : PrimitiveShape.Sphere;
+            _meshes.Draw(shape, rl, TextDrawer.Rl(col), PixelsAcross(shape, rl));
         }
     }
 
