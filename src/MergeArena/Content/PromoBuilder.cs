@@ -234,7 +234,6 @@ public static class PromoBuilder
     /// <summary>A gold five-pointed star on a transparent ground.</summary>
     private static Sprite Star(int size = 64)
     {
-        var t = new Texture2D(size, size) { name = "star" };
         var pts = new Vector2[10];
         float c = size / 2f;
         for (int i = 0; i < 10; i++)
@@ -243,17 +242,20 @@ public static class PromoBuilder
             float a = -MathF.PI / 2f + i * MathF.PI / 5f;
             pts[i] = new Vector2(c + r * MathF.Cos(a), c + r * MathF.Sin(a) + size * 0.04f);
         }
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        var t = Texture2D.Painted(size, size, t =>
         {
-            // Four samples a pixel keep the edge smooth.
-            int hits = 0;
-            for (int s = 0; s < 4; s++)
-                if (Inside(pts, new Vector2(x + 0.25f + 0.5f * (s & 1), y + 0.25f + 0.5f * (s >> 1)))) hits++;
-            var col = Color.Lerp(Palette.Gold, Palette.GoldDark, y / (float)size);
-            t.SetPixel(x, y, col.WithAlpha(hits / 4f));
-        }
-        t.Apply();
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Four samples a pixel keep the edge smooth.
+                int hits = 0;
+                for (int s = 0; s < 4; s++)
+                    if (Inside(pts, new Vector2(x + 0.25f + 0.5f * (s & 1), y + 0.25f + 0.5f * (s >> 1)))) hits++;
+                var col = Color.Lerp(Palette.Gold, Palette.GoldDark, y / (float)size);
+                t.SetPixel(x, y, col.WithAlpha(hits / 4f));
+            }
+        });
+        t.name = "star";
         return Sprite.Whole(t);
     }
 

@@ -106,20 +106,22 @@ public static class RewardsBuilder
         lock (Pictures)
         {
             if (Pictures.TryGetValue(key, out var s)) return s;
-            var t = new Texture2D(size, size) { name = key };
-            for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+            var t = Texture2D.Painted(size, size, t =>
             {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < 2; sy++)
-                for (int sx = 0; sx < 2; sx++)
+                for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
                 {
-                    if (at((x + 0.25f + sx * 0.5f) / size, (y + 0.25f + sy * 0.5f) / size) is not { } c) continue;
-                    r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (int sy = 0; sy < 2; sy++)
+                    for (int sx = 0; sx < 2; sx++)
+                    {
+                        if (at((x + 0.25f + sx * 0.5f) / size, (y + 0.25f + sy * 0.5f) / size) is not { } c) continue;
+                        r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
+                    }
+                    t.SetPixel(x, y, a <= 0 ? Color.clear : new Color(r / a, g / a, b / a, a / 4f));
                 }
-                t.SetPixel(x, y, a <= 0 ? Color.clear : new Color(r / a, g / a, b / a, a / 4f));
-            }
-            t.Apply();
+            });
+            t.name = key;
             s = Sprite.Whole(t);
             s.name = key;
             Pictures[key] = s;

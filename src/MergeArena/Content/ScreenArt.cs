@@ -1,6 +1,6 @@
 namespace MergeArena.Content;
 
-/// <summary>Small icons of the game screen, drawn once from shape functions and cached.</summary>
+/// <summary>Small icons of the game screen, drawn once from shape functions (when first shown) and cached.</summary>
 public static class ScreenArt
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
@@ -11,18 +11,20 @@ public static class ScreenArt
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var s)) return s;
-            var t = new Texture2D(size, size) { name = key };
-            for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+            var t = Texture2D.Painted(size, size, t =>
             {
-                // 2x2 samples per pixel for soft edges
-                float a = 0f;
-                for (int sy = 0; sy < 2; sy++)
-                for (int sx = 0; sx < 2; sx++)
-                    a += inside((x + 0.25f + sx * 0.5f) / size, (y + 0.25f + sy * 0.5f) / size);
-                t.SetPixel(x, y, color.WithAlpha(a / 4f));
-            }
-            t.Apply();
+                for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    // 2x2 samples per pixel for soft edges
+                    float a = 0f;
+                    for (int sy = 0; sy < 2; sy++)
+                    for (int sx = 0; sx < 2; sx++)
+                        a += inside((x + 0.25f + sx * 0.5f) / size, (y + 0.25f + sy * 0.5f) / size);
+                    t.SetPixel(x, y, color.WithAlpha(a / 4f));
+                }
+            });
+            t.name = key;
             s = Sprite.Whole(t);
             s.name = key;
             Cache[key] = s;

@@ -1,6 +1,6 @@
 namespace MergeArena.Content.Art;
 
-/// <summary>Pictures the game draws for itself: rounded buttons and badges, made once and cached.</summary>
+/// <summary>Pictures the game draws for itself: rounded buttons and badges, made once and cached, painted when first shown.</summary>
 public static class SpriteFactory
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
@@ -12,27 +12,29 @@ public static class SpriteFactory
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var s)) return s;
-            var t = new Texture2D(w, h) { name = key };
             int lipH = pressed ? 3 : 10;
             int faceTop = pressed ? 7 : 0;
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+            var t = Texture2D.Painted(w, h, t =>
             {
-                float a = Coverage(x, y, w, h, radius);
-                if (a <= 0f) { t.SetPixel(x, y, Color.clear); continue; }
-                Color c;
-                if (y >= h - lipH) c = lip;
-                else if (y < faceTop) { t.SetPixel(x, y, Color.clear); continue; }
-                else
+                for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
                 {
-                    float k = (y - faceTop) / (float)Math.Max(1, h - lipH - faceTop);
-                    c = Color.Lerp(top, bottom, k);
-                    if (y - faceTop < 4) c = Color.Lerp(c, Color.white, 0.35f);
+                    float a = Coverage(x, y, w, h, radius);
+                    if (a <= 0f) { t.SetPixel(x, y, Color.clear); continue; }
+                    Color c;
+                    if (y >= h - lipH) c = lip;
+                    else if (y < faceTop) { t.SetPixel(x, y, Color.clear); continue; }
+                    else
+                    {
+                        float k = (y - faceTop) / (float)Math.Max(1, h - lipH - faceTop);
+                        c = Color.Lerp(top, bottom, k);
+                        if (y - faceTop < 4) c = Color.Lerp(c, Color.white, 0.35f);
+                    }
+                    if (faceTop > 0 && Coverage(x, y - faceTop, w, h - faceTop, radius) <= 0f) { t.SetPixel(x, y, Color.clear); continue; }
+                    t.SetPixel(x, y, c.WithAlpha(a));
                 }
-                if (faceTop > 0 && Coverage(x, y - faceTop, w, h - faceTop, radius) <= 0f) { t.SetPixel(x, y, Color.clear); continue; }
-                t.SetPixel(x, y, c.WithAlpha(a));
-            }
-            t.Apply();
+            });
+            t.name = key;
             s = Sprite.Create(t, new System.Numerics.Vector4(0, 0, w, h), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
             s.name = key;
             Cache[key] = s;
@@ -47,17 +49,19 @@ public static class SpriteFactory
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var s)) return s;
-            var t = new Texture2D(size, size) { name = key };
-            float r = size / 2f;
-            for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+            var t = Texture2D.Painted(size, size, t =>
             {
-                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                float a = Math.Clamp(r - d, 0f, 1f);
-                var c = d > r * 0.82f ? ring : Color.Lerp(fill, fill.Scale(0.85f), y / (float)size);
-                t.SetPixel(x, y, c.WithAlpha(a));
-            }
-            t.Apply();
+                float r = size / 2f;
+                for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                    float a = Math.Clamp(r - d, 0f, 1f);
+                    var c = d > r * 0.82f ? ring : Color.Lerp(fill, fill.Scale(0.85f), y / (float)size);
+                    t.SetPixel(x, y, c.WithAlpha(a));
+                }
+            });
+            t.name = key;
             s = Sprite.Create(t, new System.Numerics.Vector4(0, 0, size, size), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
             s.name = key;
             Cache[key] = s;
