@@ -8,7 +8,8 @@ namespace MergeArena.Engine.Core;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> _components = new();
+    // Most objects carry their transform and one more component.
+    internal readonly List<Component> _components = new(2);
     private readonly Transform _transform;
     private bool _activeSelf = true;
     internal Scene? _scene;      // set on root objects only

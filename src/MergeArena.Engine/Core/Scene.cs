@@ -14,7 +14,12 @@ public sealed class Scene
     public IReadOnlyList<GameObject> GetRootGameObjects() => _roots;
     public int rootCount => _roots.Count;
 
-    internal void RemoveRoot(GameObject g) => _roots.Remove(g);
+    /// <summary>Takes a root out, looking from the end: a new object stands there until it is given a parent.</summary>
+    internal void RemoveRoot(GameObject g)
+    {
+        int i = _roots.LastIndexOf(g);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     public override string ToString() => name;
 }

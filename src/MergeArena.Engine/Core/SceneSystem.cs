@@ -139,7 +139,7 @@ public sealed class SceneSystem
     {
         if (oldParent == null)
         {
-            go._scene?._roots.Remove(go);
+            go._scene?.RemoveRoot(go);
             go._scene = null;
             go._isTemplate = false;
         }
@@ -154,7 +154,7 @@ public sealed class SceneSystem
     internal void MakePersistent(GameObject root)
     {
         if (root._scene == _persistent || root.IsTemplate) return;
-        root._scene?._roots.Remove(root);
+        root._scene?.RemoveRoot(root);
         root._scene = _persistent;
         _persistent._roots.Add(root);
     }
@@ -248,7 +248,7 @@ public sealed class SceneSystem
         {
             var t = g.transform;
             if (t._parent != null) { t._parent._children.Remove(t); t._parent = null; }
-            else g._scene?._roots.Remove(g);
+            else g._scene?.RemoveRoot(g);
         }
     }
 

@@ -3,15 +3,19 @@ namespace MergeArena.Content.Art;
 /// <summary>Pictures the game draws for itself: rounded buttons and badges, made once and cached, painted when first shown.</summary>
 public static class SpriteFactory
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Keyed by the values themselves: a scene asks for hundreds of these, and a text key would
+    // format every colour each time.
+    private static readonly Dictionary<(Color, Color, Color, bool, int, int, int), Sprite> Buttons = new();
+    private static readonly Dictionary<(Color, Color, int), Sprite> Discs = new();
 
     /// <summary>A rounded button face with a vertical gradient, a darker lip at the bottom and a light top edge.</summary>
     public static Sprite Button(Color top, Color bottom, Color lip, bool pressed, int w = 240, int h = 96, int radius = 28)
     {
-        string key = $"btn:{top}:{bottom}:{lip}:{pressed}:{w}:{h}:{radius}";
-        lock (Cache)
+        var id = (top, bottom, lip, pressed, w, h, radius);
+        lock (Buttons)
         {
-            if (Cache.TryGetValue(key, out var s)) return s;
+            if (Buttons.TryGetValue(id, out var s)) return s;
+            string key = $"btn:{top}:{bottom}:{lip}:{pressed}:{w}:{h}:{radius}";
             int lipH = pressed ? 3 : 10;
             int faceTop = pressed ? 7 : 0;
             var t = Texture2D.Painted(w, h, t =>
@@ -37,7 +41,7 @@ public static class SpriteFactory
             t.name = key;
             s = Sprite.Create(t, new System.Numerics.Vector4(0, 0, w, h), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
             s.name = key;
-            Cache[key] = s;
+            Buttons[id] = s;
             return s;
         }
     }
@@ -45,10 +49,11 @@ public static class SpriteFactory
     /// <summary>A round badge with a ring, for icons.</summary>
     public static Sprite Disc(Color fill, Color ring, int size = 128)
     {
-        string key = $"disc:{fill}:{ring}:{size}";
-        lock (Cache)
+        var id = (fill, ring, size);
+        lock (Discs)
         {
-            if (Cache.TryGetValue(key, out var s)) return s;
+            if (Discs.TryGetValue(id, out var s)) return s;
+            string key = $"disc:{fill}:{ring}:{size}";
             var t = Texture2D.Painted(size, size, t =>
             {
                 float r = size / 2f;
@@ -64,7 +69,7 @@ public static class SpriteFactory
             t.name = key;
             s = Sprite.Create(t, new System.Numerics.Vector4(0, 0, size, size), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
             s.name = key;
-            Cache[key] = s;
+            Discs[id] = s;
             return s;
         }
     }
