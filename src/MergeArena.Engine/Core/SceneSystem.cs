@@ -14,7 +14,9 @@ public sealed class SceneSystem
     private int _buildDepth;
     private readonly List<Component> _buildCreated = new();
 
-    private readonly List<Behaviour> _behaviours = new();
+    // Only the behaviours that have a frame tick: most components (renderers, layout) have none,
+    // and the frame loop would walk past every one of them each frame.
+    private readonly List<Behaviour> _ticking = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
@@ -112,11 +114,25 @@ public sealed class SceneSystem
         {
             var s = _s; if (s == null) return; _s = null;
             if (--s._buildDepth > 0) return;
-            // Every component of the built content is set up before any of them wakes.
-            var created = s._buildCreated.ToArray();
+            // Every component of the built content is set up before any of them wakes. A scene
+            // makes thousands: the copy is a pooled array, not a new large one every load.
+            int n = s._buildCreated.Count;
+            var created = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            s._buildCreated.CopyTo(created);
             s._buildCreated.Clear();
-            foreach (var c in created)
-                if (!c._destroyed && c._gameObject != null && c._gameObject.activeInHierarchy) s.Awaken(c);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var c = created[i];
+                    if (!c._destroyed && c._gameObject != null && c._gameObject.activeInHierarchy) s.Awaken(c);
+                }
+            }
+            finally
+            {
+                Array.Clear(created, 0, n);
+                System.Buffers.ArrayPool<Component>.Shared.Return(created);
+            }
         }
     }
 
@@ -172,7 +188,7 @@ public sealed class SceneSystem
         if (c is not Behaviour b) { c.InternalAwake(); return; }
         if (b._awoken) return;
         b._awoken = true;
-        _behaviours.Add(b);
+        if (b._hasUpdate) _ticking.Add(b);
         b.InternalAwake();
         Guard(b, "Awake", static x => x.Awake());
         if (!b._destroyed && b.enabled && b._gameObject.activeInHierarchy) CallEnable(b);
@@ -292,11 +308,11 @@ public sealed class SceneSystem
     internal void RunUpdates()
     {
         // Components added during this loop are appended and wait for their Start next frame.
-        int n = _behaviours.Count;
+        int n = _ticking.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (!b._hasUpdate || !b._started || b._destroyed || !b.enabled) continue;
+            var b = _ticking[i];
+            if (!b._started || b._destroyed || !b.enabled) continue;
             if (!b._gameObject.activeInHierarchy) continue;
             try { b.Update(); }
             catch (Exception e) { Report(b, "Update", e); }
@@ -322,7 +338,7 @@ public sealed class SceneSystem
         if (_anyDestroyed)
         {
             _anyDestroyed = false;
-            _behaviours.RemoveAll(static b => b._destroyed);
+            _ticking.RemoveAll(static b => b._destroyed);
         }
     }
 
@@ -435,7 +451,7 @@ public sealed class SceneSystem
         foreach (var r in _persistent._roots) yield return r;
     }
 
-    internal int BehaviourCount => _behaviours.Count;
+    internal int TickingCount => _ticking.Count;
 
     private static void Guard(Behaviour b, string hook, Action<Behaviour> call)
     {

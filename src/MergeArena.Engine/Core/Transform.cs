@@ -9,7 +9,9 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     internal Transform? _parent;
-    internal readonly List<Transform> _children = new();
+    // Most transforms never get a child: they share one empty list until their first one comes.
+    private static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> _children = NoChildren;
 
     public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
@@ -124,7 +126,11 @@ public class Transform : Component
         var oldParent = _parent;
         if (_parent != null) _parent._children.Remove(this);
         _parent = newParent;
-        if (newParent != null) newParent._children.Add(this);
+        if (newParent != null)
+        {
+            if (ReferenceEquals(newParent._children, NoChildren)) newParent._children = new List<Transform>(4);
+            newParent._children.Add(this);
+        }
         if (go != null) GameEngine.Current.Scenes.Reparented(go, oldParent, newParent);
         if (worldPositionStays) { position = wp; rotation = wr; }
         if (go != null) GameEngine.Current.Scenes.OnActiveChanged(go, wasActive);
