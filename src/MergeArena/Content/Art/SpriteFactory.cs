@@ -4,14 +4,43 @@ namespace MergeArena.Content.Art;
 public static class SpriteFactory
 {
     // Keyed by the values themselves: a scene asks for hundreds of these, and a text key would
-    // format every colour each time.
-    private static readonly Dictionary<(Color, Color, Color, bool, int, int, int), Sprite> Buttons = new();
-    private static readonly Dictionary<(Color, Color, int), Sprite> Discs = new();
+    // format every colour each time. A class of its own rather than a tuple of colours: the
+    // framework's dictionary code is then the shared, precompiled one, not compiled at run time.
+    private static readonly Dictionary<Key, Sprite> Buttons = new();
+    private static readonly Dictionary<Key, Sprite> Discs = new();
+
+    private sealed class Key : IEquatable<Key>
+    {
+        private readonly Color _a, _b, _c;
+        private readonly int _w, _h, _r;
+        private readonly bool _pressed;
+
+        public Key(Color a, Color b, Color c, bool pressed, int w, int h, int r)
+        {
+            _a = a; _b = b; _c = c; _pressed = pressed; _w = w; _h = h; _r = r;
+        }
+
+        public bool Equals(Key o) => o != null && _a.Equals(o._a) && _b.Equals(o._b) && _c.Equals(o._c)
+            && _pressed == o._pressed && _w == o._w && _h == o._h && _r == o._r;
+
+        public override bool Equals(object obj) => Equals(obj as Key);
+
+        public override int GetHashCode()
+        {
+            unchecked
+            {
+                int h = _a.GetHashCode();
+                h = h * 31 + _b.GetHashCode();
+                h = h * 31 + _c.GetHashCode();
+                return ((h * 31 + _w) * 31 + _h) * 31 + _r * 2 + (_pressed ? 1 : 0);
+            }
+        }
+    }
 
     /// <summary>A rounded button face with a vertical gradient, a darker lip at the bottom and a light top edge.</summary>
     public static Sprite Button(Color top, Color bottom, Color lip, bool pressed, int w = 240, int h = 96, int radius = 28)
     {
-        var id = (top, bottom, lip, pressed, w, h, radius);
+        var id = new Key(top, bottom, lip, pressed, w, h, radius);
         lock (Buttons)
         {
             if (Buttons.TryGetValue(id, out var s)) return s;
@@ -49,7 +78,7 @@ public static class SpriteFactory
     /// <summary>A round badge with a ring, for icons.</summary>
     public static Sprite Disc(Color fill, Color ring, int size = 128)
     {
-        var id = (fill, ring, size);
+        var id = new Key(fill, ring, default, false, size, size, 0);
         lock (Discs)
         {
             if (Discs.TryGetValue(id, out var s)) return s;
