@@ -5,8 +5,35 @@ using MergeArena.Game.Battle;
 namespace MergeArena.Content;
 
 /// <summary>The level templates: one root per level with <see cref="ManageLevel"/> and the enemy units as its direct children.</summary>
+[ResetWithEngine]
 public static class LevelFactory
 {
+    private static Built _built;
+
+    /// <summary>The coin popup template and the level templates of a run.</summary>
+    public sealed class Built
+    {
+        internal LevelTable Table;
+        internal UnitTable Units;
+        public GameObject CoinPopup;
+        public IReadOnlyList<GameObject> Levels;
+    }
+
+    /// <summary>
+    /// The coin popup and level templates of this run: built at the first load of the arena and
+    /// handed to every later one, which would build the same again. They are templates, outside
+    /// every scene: a load clones what it plays and never changes them.
+    /// </summary>
+    public static Built ForRun(LevelTable table, UnitTable units)
+    {
+        var b = _built;
+        if (b != null && ReferenceEquals(b.Table, table) && ReferenceEquals(b.Units, units)) return b;
+        var popup = UnitFactory.BuildCoinPopup();
+        b = new Built { Table = table, Units = units, CoinPopup = popup, Levels = BuildAll(table, units, popup).AsReadOnly() };
+        _built = b;
+        return b;
+    }
+
     /// <summary>
     /// Enemy monsters carry their model number in the name ("enemy_monster_03"); the unit raises
     /// itself by that model's lift when it starts, so the figure is built that much lower.

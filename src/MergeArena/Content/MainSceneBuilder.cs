@@ -33,7 +33,8 @@ public static class MainSceneBuilder
         players.enemies_script = enemies;
         enemies.Players_script = players;
 
-        var coinPopup = UnitFactory.BuildCoinPopup();
+        var templates = LevelFactory.ForRun(levels, units);
+        var coinPopup = templates.CoinPopup;
         new GameObject("CoinPopups").AddComponent<CoinPopupPool>().template = coinPopup;
         var board = new GameObject("Board");
         var mat = Arena.Prim("cadre_mesh", PrimitiveShape.Cube, Palette.TileEdge.Scale(0.8f),
@@ -48,7 +49,7 @@ public static class MainSceneBuilder
         gc.list_cadres = cells;
         gc.players_scripts = players;
         gc.enemies_script = enemies;
-        gc.levels_list = LevelFactory.BuildAll(levels, units, coinPopup);
+        gc.levels_list = new List<GameObject>(templates.Levels);
         gc.scale_round = levels.scaleRound;
 
         var ui = GameScreenBuilder.Build(mat.GetComponent<MeshRenderer>());

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using MergeArena.Content;
 using MergeArena.Engine.UI;
+using MergeArena.Game.Battle;
 
 namespace MergeArena.Tests.Board;
 
@@ -32,6 +33,55 @@ public class SceneReloadTests
         }
         sb.Append('\n');
         foreach (var child in t.children) Describe(child.gameObject, path, sb);
+    }
+
+    /// <summary>The level templates as the enemies are made from them: parts, placement and the fighters' numbers.</summary>
+    private static string DescribeTemplates(IEnumerable<GameObject> templates)
+    {
+        var sb = new StringBuilder();
+        foreach (var t in templates)
+        {
+            Describe(t, "", sb);
+            foreach (var f in t.GetComponentsInChildren<Fighter>(true))
+                sb.Append(f.name).Append(string.Create(CultureInfo.InvariantCulture, $" health {f.health} damage {f.damage} coin {f.hit_coin} enemy {f.is_enemy} popup {f.text_pref?.name}\n"));
+            var m = t.GetComponent<ManageLevel>();
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $"lists {m.list_monster.Count} {m.list_warrior.Count}\n"));
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void The_level_templates_are_built_once_a_run_and_the_levels_played_from_them_leave_them_as_they_were()
+    {
+        int count = ContentData.Levels.levels.Count;
+        GameObject[] templates;
+        string before;
+        using (var s = new MainScene(p => { p.SetInt("level_general", count + 2); p.SetInt("monster_type0", 5); p.SetInt("warrior_type1", 4); }))
+        {
+            templates = s.Gc.levels_list.ToArray();
+            before = DescribeTemplates(templates);
+            var popup = CoinPopupPool.instance.template;
+            Assert.True(templates.All(t => t.IsTemplate));
+
+            // The second round of the list plays template 2 with its enemies made stronger: on the copy.
+            var enemy = s.E.list_active_monsters.Concat<Fighter>(s.E.list_active_warriors).First();
+            var model = templates[2].GetComponentsInChildren<Fighter>(true).First(f => f.name == enemy.name);
+            Assert.Equal((int)MathF.Ceiling(model.health * s.Gc.scale_round), enemy.health);
+            s.Fight();
+
+            s.Engine.Scenes.LoadSceneNow("Main");
+            s.Frames(1);
+            Assert.Equal(templates, s.Gc.levels_list);
+            Assert.Same(popup, CoinPopupPool.instance.template);
+            Assert.True(CoinPopupPool.instance.Serves(s.Cell(0).list_dinosaurs[0].GetComponent<Monster>().text_pref));
+            Assert.True(CoinPopupPool.instance.Serves(s.E.list_active_monsters.Concat<Fighter>(s.E.list_active_warriors).First().text_pref));
+            Assert.Equal(before, DescribeTemplates(templates));
+        }
+
+        // A new run builds its own.
+        using var next = new MainScene(p => p.SetInt("level_general", count + 2));
+        Assert.DoesNotContain(next.Gc.levels_list[0], templates);
+        Assert.Equal(before, DescribeTemplates(next.Gc.levels_list));
     }
 
     [Fact]
