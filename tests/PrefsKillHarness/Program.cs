@@ -1,16 +1,17 @@
 using MergeArena.Engine.Prefs;
 
-// Usage: PrefsKillHarness DATA_DIR
+// Usage: PrefsKillHarness DATA_DIR [nosync]
 // Every frame n writes f_a, f_b, f_c and counter = n, a few keys that come and go, and a padding
 // string whose length changes (so that commits touch several pages), then flushes. After each
 // flush it prints "frame n", so the parent knows which frames were committed before it killed us.
-if (args.Length != 1)
+// With "nosync" the store does not wait for the disk at each commit, as a headless run opens it.
+if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "nosync"))
 {
-    Console.Error.WriteLine("usage: PrefsKillHarness DATA_DIR");
+    Console.Error.WriteLine("usage: PrefsKillHarness DATA_DIR [nosync]");
     return 2;
 }
 
-using var store = SqlitePreferenceStore.Open(args[0]);
+using var store = SqlitePreferenceStore.Open(args[0], syncEachCommit: args.Length == 1);
 int frame = store.GetInt("counter");
 var random = new Random();
 Console.WriteLine("ready " + frame);

@@ -82,7 +82,9 @@ public sealed class DesktopHost
         Log.AddEntrySink(log.Add, log.Flush);
 
         SqlitePreferenceStore store;
-        try { store = SqlitePreferenceStore.Open(dataDir); }
+        // A headless run plays minutes of game time a second: its flushes are committed each frame
+        // as always, without waiting for the disk at each one.
+        try { store = SqlitePreferenceStore.Open(dataDir, syncEachCommit: !_o.Headless); }
         catch (IOException e)
         {
             Log.Write($"the preference store in {dataDir} cannot be opened: {e.Message}");

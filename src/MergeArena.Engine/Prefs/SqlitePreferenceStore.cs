@@ -67,6 +67,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>The full path of the store's file.</summary>
     public string FilePath { get; }
 
+    /// <summary>Whether every flush waits until the disk holds it (see <see cref="Open"/>), as the open connection says.</summary>
+    public bool SyncsEachCommit => Convert.ToInt64(FirstRow(_connection, "PRAGMA synchronous"), CultureInfo.InvariantCulture) >= 2;
+
     /// <summary>Failed flushes in a row after which the store counts as failing (one could be a passing lock).</summary>
     public const int FailuresBeforeFailing = 3;
 
@@ -86,9 +89,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// or written. A row whose value does not match its declared type keeps its key: the key
     /// counts as present and reads as the caller's default, and the row stays in the file.
     /// </summary>
+    /// <param name="dataDir">The data folder.</param>
+    /// <param name="syncEachCommit">True (the default): every flush waits until the disk holds it,
+    /// so a committed frame survives a power cut. False: a flush is committed to the file as
+    /// before and survives a killed process, but the disk is synced only at SQLite's checkpoints,
+    /// so a power cut or an OS crash may lose the last flushes. For runs on a manual clock, which
+    /// play minutes of game time a second and would otherwise wait on the disk most frames.</param>
     /// <exception cref="IOException">The data folder itself cannot be used (no rights, a read-only
     /// disk), prefs.db is not a file, or another program holds it locked: nothing is renamed then.</exception>
-    public static SqlitePreferenceStore Open(string dataDir)
+    public static SqlitePreferenceStore Open(string dataDir, bool syncEachCommit = true)
     {
         if (string.IsNullOrWhiteSpace(dataDir))
             throw new ArgumentException("A data folder is required.", nameof(dataDir));
@@ -101,7 +110,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (problem == null) problem = Judge(path, loaded);
         if (problem == null)
         {
-            var connection = OpenForWriting(path);
+            var connection = OpenForWriting(path, syncEachCommit);
             loaded.Report();
             return new SqlitePreferenceStore(path, connection, loaded.Values, loaded.Unreadable);
         }
@@ -116,7 +125,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         string kept = MoveAside(path);
         // A link is never followed: what it points to belongs to someone else.
         var rows = link ? new List<object[]>() : Salvage(kept, folder);
-        var fresh = OpenForWriting(path);
+        var fresh = OpenForWriting(path, syncEachCommit);
         try
         {
             Carry(fresh, rows);
@@ -355,7 +364,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>The read-write connection of the store on a file already judged sound (or absent).</summary>
-    private static SqliteConnection OpenForWriting(string path)
+    private static SqliteConnection OpenForWriting(string path, bool syncEachCommit)
     {
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
@@ -363,9 +372,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             connection.Open();
             Execute(connection, "PRAGMA journal_mode=WAL");
             // FULL syncs the WAL at every commit, so a committed frame survives even a power cut or
-            // an OS crash, not only a killed process (which NORMAL would already cover). WAL keeps
+            // an OS crash, not only a killed process (which NORMAL already covers). WAL keeps
             // every commit atomic either way; the cost is one fsync on frames that changed something.
-            Execute(connection, "PRAGMA synchronous=FULL");
+            Execute(connection, syncEachCommit ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
             Execute(connection, CreateTableSql);
             Compact(connection);
             return connection;

@@ -27,8 +27,11 @@ public sealed class SqlitePreferenceStoreKillTests : IDisposable
         _dir.Dispose();
     }
 
-    [Fact]
-    public void A_killed_writer_leaves_a_whole_store_with_every_committed_frame()
+    /// <summary>Also without a disk sync at each commit: a killed process still loses no committed frame.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_killed_writer_leaves_a_whole_store_with_every_committed_frame(bool syncEachCommit)
     {
         string harness = HarnessPath();
         Assert.True(File.Exists(harness), $"kill harness not built: {harness}");
@@ -37,7 +40,7 @@ public sealed class SqlitePreferenceStoreKillTests : IDisposable
 
         for (int round = 0; round < Rounds; round++)
         {
-            int reported = RunAndKill(harness, random.Next(20, 350));
+            int reported = RunAndKill(harness, random.Next(20, 350), syncEachCommit);
 
             using (var c = _dir.Connect())
             {
@@ -73,7 +76,7 @@ public sealed class SqlitePreferenceStoreKillTests : IDisposable
     }
 
     /// <summary>Starts the harness, kills it <paramref name="delayMs"/> after it is ready; returns the last frame it reported as flushed.</summary>
-    private int RunAndKill(string harness, int delayMs)
+    private int RunAndKill(string harness, int delayMs, bool syncEachCommit)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -83,6 +86,7 @@ public sealed class SqlitePreferenceStoreKillTests : IDisposable
         };
         start.ArgumentList.Add(harness);
         start.ArgumentList.Add(_dir.Path);
+        if (!syncEachCommit) start.ArgumentList.Add("nosync");
 
         int reported = 0;
         var ready = new ManualResetEventSlim();

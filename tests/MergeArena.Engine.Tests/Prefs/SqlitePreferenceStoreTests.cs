@@ -30,6 +30,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private List<string> LinesStartingWith(string prefix) => Log.Captured.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
 
+    /// <summary>
+    /// Without a disk sync at each commit a flush is still a commit: another reader sees it at
+    /// once and a reopen reads it back; only the wait for the disk is left out.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_flush_is_committed_with_or_without_a_disk_sync_at_each_commit(bool syncEachCommit)
+    {
+        var store = SqlitePreferenceStore.Open(_dir.Path, syncEachCommit);
+        Assert.Equal(syncEachCommit, store.SyncsEachCommit);
+        store.SetInt("coins", 41);
+        store.SetString("name", "kept");
+        store.Flush();
+        using (var c = _dir.Connect())
+            Assert.Equal(41L, c.Scalar("SELECT value FROM prefs WHERE key = 'coins'"));
+        store.SetInt("coins", 42);
+        store.Flush();
+        store.Dispose();
+
+        using var again = SqlitePreferenceStore.Open(_dir.Path);
+        Assert.True(again.SyncsEachCommit);
+        Assert.Equal(42, again.GetInt("coins"));
+        Assert.Equal("kept", again.GetString("name"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
