@@ -242,6 +242,7 @@ public sealed class DesktopHost
     {
         ready();
         engine.Scenes.LoadSceneNow(scene);
+        CollectionDeferral.Begin();
         int frames = 0;
         _statsNote = "headless: nothing is drawn";
         _stats?.Start();
