@@ -45,6 +45,22 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("scene loaded: ", log);
     }
 
+    /// <summary>
+    /// The web space starts while the store opens: a store that cannot be opened ends the run
+    /// with 1 and stops a web space that came up meanwhile, rather than leave it running.
+    /// </summary>
+    [Fact]
+    public void A_store_that_cannot_be_opened_ends_the_run_and_stops_the_web_space()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.db"));
+        var (code, _, _) = Run("--headless", "--frames", "3", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        string log = File.ReadAllText(Path.Combine(_dir, "log.txt"));
+        Assert.Contains("cannot be opened", log);
+        Assert.DoesNotContain("scene loaded: ", log);
+        if (log.Contains("web space: listening on", StringComparison.Ordinal)) Assert.Contains("web space stopped", log);
+    }
+
     [Fact]
     public void A_second_run_keeps_the_previous_log()
     {

@@ -81,6 +81,11 @@ public sealed class DesktopHost
         using var log = FileLog.Open(dataDir);
         Log.AddEntrySink(log.Add, log.Flush);
 
+        // The web space takes longest to start: it starts first, on another thread, while the
+        // store opens, the engine is made and the game's content registered.
+        var serverStart = StartWebSpace(dataDir);
+        WebSpace? server = null;
+
         SqlitePreferenceStore store;
         // A headless run plays minutes of game time a second: its flushes are committed each frame
         // as always, without waiting for the disk at each one.
@@ -88,19 +93,20 @@ public sealed class DesktopHost
         catch (IOException e)
         {
             Log.Write($"the preference store in {dataDir} cannot be opened: {e.Message}");
+            StopServer(Started(serverStart));
+            Log.Flush();
             return Failed;
         }
 
         IClock clock = _o.Headless ? new ManualClock() : new RealClock();
         var engine = GameEngine.Create(new EngineOptions { Prefs = store, Seed = _o.Seed, Clock = clock });
-        WebSpace? server = null;
         try
         {
             UiSystem.Install(engine);
             var audio = AudioSystem.Of(engine);
             // The bot answers the consent dialog too: as --consent says, decline by default.
             var settings = new GameSettings { Dev = _o.Dev, DataDir = dataDir, Headless = _o.Headless, Consent = _o.Consent ?? (_o.Autoplay != null ? "decline" : null), Offline = _o.Offline };
-            var serverStart = StartServices(engine, dataDir);
+            RegisterServices(engine, dataDir);
             GameContent.Register(engine, settings);
             if (_o.Autoplay is int wins)
             {
@@ -123,7 +129,8 @@ public sealed class DesktopHost
         finally
         {
             GameEngine.Shutdown();
-            StopServer(server);
+            // Started but never handed to the game (start-up failed before the first scene): stopped too.
+            StopServer(server ?? Started(serverStart));
             Log.Flush();
             Log.Reset();
         }
@@ -145,10 +152,33 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// The platform services and the maker's web space: embedded on a free loopback port unless
-    /// --server names another one or --offline cuts the network.
+    /// The maker's web space, embedded on a free loopback port unless --server names another one
+    /// or --offline cuts the network: started on another thread, awaited just before the first
+    /// scene is built.
     /// </summary>
-    private Task<WebSpace?> StartServices(GameEngine engine, string dataDir)
+    private Task<WebSpace?> StartWebSpace(string dataDir)
+    {
+        if (_o.Server != null || _o.Offline) return Task.FromResult<WebSpace?>(null);
+        var options = new WebSpaceOptions
+        {
+            DataDir = Path.Combine(dataDir, "server"),
+            Urls = "http://127.0.0.1:0",
+            // Read as the engine reads it; the engine is made later.
+            AppVersion = new ApplicationState().Version,
+            LoggerProvider = WebSpaceLog,
+        };
+        return Task.Run<WebSpace?>(async () => await WebSpace.StartAsync(options));
+    }
+
+    /// <summary>The web space of a start that did not get as far as the first scene, once it is up; null when it failed or there is none.</summary>
+    private static WebSpace? Started(Task<WebSpace?> start)
+    {
+        try { return start.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>The platform services of the engine.</summary>
+    private void RegisterServices(GameEngine engine, string dataDir)
     {
         Application.dataPath = dataDir;
         Application.persistentDataPath = dataDir;
@@ -168,18 +198,6 @@ public sealed class DesktopHost
         var comfort = ComfortSettings.Load(Path.Combine(dataDir, ComfortSettings.FileName));
         engine.Register(comfort);
         comfort.ApplyTo(engine);
-
-        if (_o.Server != null || _o.Offline) return Task.FromResult<WebSpace?>(null);
-        // Started now on another thread, awaited just before the first scene is built: the game's
-        // content is registered and the window opens meanwhile.
-        var options = new WebSpaceOptions
-        {
-            DataDir = Path.Combine(dataDir, "server"),
-            Urls = "http://127.0.0.1:0",
-            AppVersion = Application.version,
-            LoggerProvider = WebSpaceLog,
-        };
-        return Task.Run<WebSpace?>(async () => await WebSpace.StartAsync(options));
     }
 
     private WebSpace? FinishServer(Task<WebSpace?> start, GameSettings settings)
