@@ -89,6 +89,63 @@ public class HonestWaitTests
         Assert.Equal(before + 1, held.Requests);
     }
 
+    private const string NoConfigurationYet = "<color=#CE1158>[JsonMaster] No configuration yet: starting the services with the authored record.</color>";
+
+    /// <summary>Where an address of the master document leads: nowhere, a server that says no, or one that holds its answer.</summary>
+    private static string Address(string kind, HeldDocumentServer refusing, HeldDocumentServer holding) => kind switch
+    {
+        "dead" => $"http://127.0.0.1:{DeadPort()}/config/master.json",
+        "404" => refusing.Url + "/config/master.json",
+        "held" => holding.Url + "/config/master.json",
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    // primary, secondary -> the services start at once (else only after the grace)
+    [InlineData("404", "404", true)]   // both addresses turned down: nothing to wait for
+    [InlineData("dead", "held", true)] // no network: nothing to wait for, though the secondary is still under way
+    [InlineData("404", "held", false)] // only one turned down: the other may still answer within the grace
+    public void Without_a_served_configuration_the_services_start_at_once_only_when_none_can_be_had(string primary, string secondary, bool atOnce)
+    {
+        using var refusing = new HeldDocumentServer(held: false);
+        using var holding = new HeldDocumentServer();
+        using var w = new OnlineWorld();
+        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        w.Start();
+        var json = JsonManager.instance;
+        json.MasterjsonDataURL = Address(primary, refusing, holding);
+        json.SlivejsonDataURL = Address(secondary, refusing, holding);
+        double took = w.RunUntil(() => json.AdsManager.enabled, 10);
+        Assert.True(json.AdsManager.enabled);
+        if (atOnce) Assert.True(took < 0.5, $"the services waited {took:0.00} s for a configuration that could not come");
+        else Assert.InRange(took, json.OfflineGrace - 0.05, json.OfflineGrace + 0.1);
+        Assert.True(json.NewUpdatesPopupUI.enabled && json.MoreGameData.enabled && json.Notification.enabled);
+        Assert.False(json.EverServed);
+        // Said once, not on every frame after.
+        w.RunUntil(() => false, 2);
+        Assert.Equal(1, Log.Count(NoConfigurationYet));
+    }
+
+    [Fact]
+    public void The_grace_counts_from_the_start_of_the_loading_screen_and_ends_on_the_second()
+    {
+        using var held = new HeldDocumentServer();
+        using var w = new OnlineWorld();
+        var clock = (ManualClock)w.Engine.Clock;
+        clock.ExternalWaitSeconds = 0.002;
+        clock.Step = 0.5; // whole frames land on the grace exactly
+        w.Engine.RunFor(3); // the app has been up a while before the loading screen starts
+        w.Start();
+        var json = JsonManager.instance;
+        json.MasterjsonDataURL = held.Url + "/config/master.json";
+        json.SlivejsonDataURL = held.Url + "/config/master-mirror.json";
+        w.Engine.Tick();
+        double started = w.Engine.TimeState.unscaledTime;
+        double took = w.RunUntil(() => json.AdsManager.enabled, 10);
+        Assert.Equal(json.OfflineGrace, took);
+        Assert.Equal(started + json.OfflineGrace, w.Engine.TimeState.unscaledTime);
+    }
+
     [Fact]
     public void A_slow_server_keeps_the_grace_without_the_card_and_online_play_is_unchanged()
     {
