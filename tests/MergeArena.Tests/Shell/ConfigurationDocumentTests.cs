@@ -65,5 +65,19 @@ public sealed class ConfigurationDocumentTests
         Assert.Equal(loads + 1, Log.Count("scene loaded: Loading"));
         Assert.True(MergeArena.Engine.Web.Network.RequestCount(json.MasterjsonDataURL) > requests, "the primary address is asked again");
         Assert.Same(json, JsonManager.instance);
+        // The reloaded screen brought its own manager, which left with its object: one manager, one chain.
+        Assert.Single(Objects.FindObjectsOfType<JsonManager>(true));
+
+        // The reloaded screen's own retry control works the same.
+        var again = json.TrayAging;
+        w.RunUntil(() => again.IsAlive() && again.isActiveAndEnabled, 1);
+        Assert.True(again.IsAlive() && again.isActiveAndEnabled, "the reloaded screen shows no retry control");
+        requests = MergeArena.Engine.Web.Network.RequestCount(json.MasterjsonDataURL);
+        clicks = AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button");
+        again.Press();
+        Assert.Equal(clicks + 1, AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button"));
+        Assert.Equal(requests + 1, MergeArena.Engine.Web.Network.RequestCount(json.MasterjsonDataURL));
+        w.RunUntil(() => Log.Count("scene loaded: Loading") > loads + 1, 5);
+        Assert.Equal(loads + 2, Log.Count("scene loaded: Loading"));
     }
 }

@@ -91,10 +91,22 @@ public class HonestWaitTests
 
     private const string NoConfigurationYet = "<color=#CE1158>[JsonMaster] No configuration yet: starting the services with the authored record.</color>";
 
-    /// <summary>Where an address of the master document leads: nowhere, a server that says no, or one that holds its answer.</summary>
-    private static string Address(string kind, HeldDocumentServer refusing, HeldDocumentServer holding) => kind switch
+    /// <summary>
+    /// A loopback port bound but never listening, held for the test: a connection to it is refused,
+    /// and no other program on the machine can take it over meanwhile.
+    /// </summary>
+    private sealed class RefusingPort : IDisposable
     {
-        "dead" => $"http://127.0.0.1:{DeadPort()}/config/master.json",
+        private readonly System.Net.Sockets.Socket _socket = new(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        public RefusingPort() => _socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        public int Port => ((System.Net.IPEndPoint)_socket.LocalEndPoint!).Port;
+        public void Dispose() => _socket.Dispose();
+    }
+
+    /// <summary>Where an address of the master document leads: nowhere, a server that says no, or one that holds its answer.</summary>
+    private static string Address(string kind, RefusingPort dead, HeldDocumentServer refusing, HeldDocumentServer holding) => kind switch
+    {
+        "dead" => $"http://127.0.0.1:{dead.Port}/config/master.json",
         "404" => refusing.Url + "/config/master.json",
         "held" => holding.Url + "/config/master.json",
         _ => throw new ArgumentException(kind),
@@ -107,14 +119,15 @@ public class HonestWaitTests
     [InlineData("404", "held", false)] // only one turned down: the other may still answer within the grace
     public void Without_a_served_configuration_the_services_start_at_once_only_when_none_can_be_had(string primary, string secondary, bool atOnce)
     {
+        using var dead = new RefusingPort();
         using var refusing = new HeldDocumentServer(held: false);
         using var holding = new HeldDocumentServer();
         using var w = new OnlineWorld();
         ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
         w.Start();
         var json = JsonManager.instance;
-        json.MasterjsonDataURL = Address(primary, refusing, holding);
-        json.SlivejsonDataURL = Address(secondary, refusing, holding);
+        json.MasterjsonDataURL = Address(primary, dead, refusing, holding);
+        json.SlivejsonDataURL = Address(secondary, dead, refusing, holding);
         double took = w.RunUntil(() => json.AdsManager.enabled, 10);
         Assert.True(json.AdsManager.enabled);
         if (atOnce) Assert.True(took < 0.5, $"the services waited {took:0.00} s for a configuration that could not come");
@@ -144,6 +157,59 @@ public class HonestWaitTests
         double took = w.RunUntil(() => json.AdsManager.enabled, 10);
         Assert.Equal(json.OfflineGrace, took);
         Assert.Equal(started + json.OfflineGrace, w.Engine.TimeState.unscaledTime);
+    }
+
+    [Fact]
+    public void Retry_after_a_run_of_failures_asks_both_addresses_at_once_and_starts_the_waits_over()
+    {
+        using var failing = new HeldDocumentServer(held: false) { Status = 500 };
+        using var w = new OnlineWorld();
+        w.World.Prefs.SetInt("npa", 0);
+        w.Start();
+        var json = JsonManager.instance;
+        json.MasterjsonDataURL = failing.Url + "/config/master.json";
+        json.SlivejsonDataURL = failing.Url + "/config/master-mirror.json";
+        Objects.FindObjectOfType<Loading2>(true).loadingDelay = 60f;
+        w.RunUntil(() => false, 12); // attempts at 0, 0, 1, 3, 7 s: the waits have grown to 8 s
+        Assert.Equal(5, failing.Requests);
+
+        json.TrayAging.Press();
+        w.RunUntil(() => failing.Requests >= 7, 0.5);
+        Assert.Equal(7, failing.Requests); // the primary, then at once the secondary
+        w.RunUntil(() => false, 1.5);
+        Assert.Equal(8, failing.Requests); // and the secondary again a first wait later, not eight seconds
+    }
+
+    [Theory]
+    [InlineData(false)] // pressed while the configuration may still come: the new screen's services wait for it
+    [InlineData(true)]  // pressed after the services started without one: the new screen's start at once
+    public void The_loading_screen_a_retry_reloads_starts_its_services_as_the_first_one_did(bool noneCanBeHad)
+    {
+        using var refusing = new HeldDocumentServer(held: false);
+        using var holding = new HeldDocumentServer();
+        using var w = new OnlineWorld();
+        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        w.Start();
+        var json = JsonManager.instance;
+        json.MasterjsonDataURL = refusing.Url + "/config/master.json";
+        json.SlivejsonDataURL = (noneCanBeHad ? refusing : holding).Url + "/config/master-mirror.json";
+        w.RunUntil(() => CardUp && (!noneCanBeHad || json.AdsManager.enabled), 1);
+        Assert.True(CardUp);
+        Assert.Equal(noneCanBeHad, json.AdsManager.enabled);
+
+        int loads = Log.Count("scene loaded: Loading");
+        json.TrayAging.Press();
+        w.RunUntil(() => Log.Count("scene loaded: Loading") > loads, 2);
+        w.Engine.Tick();
+        var loader = Objects.FindObjectOfType<Loading2>(true);
+        var services = new Behaviour[] { loader.AdsManager, loader.NewUpdatesPopupUI, MergeArena.Services.Promo.moreGameData.instns };
+        Assert.All(services, s => Assert.True(s.IsAlive() && s.gameObject.scene.name != null));
+        Assert.All(services, s => Assert.Equal(noneCanBeHad, s.enabled));
+        if (noneCanBeHad) return;
+
+        w.RunUntil(() => loader.AdsManager.enabled, json.OfflineGrace);
+        Assert.All(services, s => Assert.True(s.enabled));
+        Assert.True(json.GetComponent<Notification>().enabled, "the push set-up never started");
     }
 
     [Fact]

@@ -132,10 +132,12 @@ public sealed class JsonManager : Behaviour
             TrayAging.onClick.RemoveListener(Restart);
             TrayAging.onClick.AddListener(Restart);
         }
-        if (dup.NewUpdatesPopupUI.IsAlive()) NewUpdatesPopupUI = dup.NewUpdatesPopupUI;
-        if (dup.AdsManager.IsAlive()) AdsManager = dup.AdsManager;
-        if (dup.MoreGameData.IsAlive()) MoreGameData = dup.MoreGameData;
-        if (dup.Notification.IsAlive()) Notification = dup.Notification;
+        // A service on the duplicate's own object leaves with it; this object's own one stays in charge.
+        bool Stays(Behaviour b) => b.IsAlive() && b.gameObject != dup.gameObject;
+        if (Stays(dup.NewUpdatesPopupUI)) NewUpdatesPopupUI = dup.NewUpdatesPopupUI;
+        if (Stays(dup.AdsManager)) AdsManager = dup.AdsManager;
+        if (Stays(dup.MoreGameData)) MoreGameData = dup.MoreGameData;
+        if (Stays(dup.Notification)) Notification = dup.Notification;
         if (_dependantsOn || isDataLoaded) EnableDependants(); else SetDependants(false);
     }
 
