@@ -79,6 +79,57 @@ void main()
         SetShaderValue(Shader, loc, dir, ShaderUniformDataType.Vec3);
         _material = LoadMaterialDefault();
         _material.Shader = Shader;
+        _locMvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locNormal = Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locColour = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+    }
+
+    private readonly int _locMvp, _locNormal, _locColour;
+    private bool _drawing, _colourSet;
+    private RlColor _colour;
+    private Matrix4x4 _viewProjection;
+
+    /// <summary>
+    /// Starts a run of draws in the current 3D view: the shader is bound once for all of them, where
+    /// the library's own call binds and unbinds it, with the textures, for every mesh.
+    /// </summary>
+    public void BeginDraws()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(Shader.Id);
+        _drawing = true;
+        _colourSet = false;
+    }
+
+    public void EndDraws()
+    {
+        if (!_drawing) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _drawing = false;
+    }
+
+    private void DrawOne(Mesh mesh, in Matrix4x4 world, RlColor color)
+    {
+        if (!_drawing)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+            return;
+        }
+        if (!_colourSet || color.R != _colour.R || color.G != _colour.G || color.B != _colour.B || color.A != _colour.A)
+        {
+            var c = new Vector4(color.R, color.G, color.B, color.A) / 255f;
+            Rlgl.SetUniform(_locColour, &c, (int)ShaderUniformDataType.Vec4, 1);
+            _colour = color;
+            _colourSet = true;
+        }
+        // The shader reads matrices as the library hands them over: column-vector form.
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * _viewProjection));
+        if (_locNormal >= 0 && Matrix4x4.Invert(world, out var inverse)) Rlgl.SetUniformMatrix(_locNormal, inverse);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
     /// <summary>The level of detail for a round part <paramref name="pixels"/> across on screen.</summary>
@@ -123,8 +174,7 @@ void main()
     public void Draw(PrimitiveShape shape, in Matrix4x4 world, RlColor color, float pixels)
     {
         if ((uint)shape >= ShapeCount) return;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        DrawMesh(Shape(shape, LevelFor(pixels)), _material, Matrix4x4.Transpose(world));
+        DrawOne(Shape(shape, LevelFor(pixels)), world, color);
     }
 
     /// <summary>The bucket of a group seen at <paramref name="pixelsPerUnit"/>: steps of √2, so a moving group seldom changes bucket.</summary>
@@ -153,9 +203,7 @@ void main()
             _groups[(content, bucket)] = g;
         }
         g.LastUsed = _frame;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-        var m = Matrix4x4.Transpose(world);
-        for (int i = 0; i < g.Meshes.Length; i++) DrawMesh(g.Meshes[i], _material, m);
+        for (int i = 0; i < g.Meshes.Length; i++) DrawOne(g.Meshes[i], world, RlColor.White);
     }
 
     private readonly List<Mesh> _pieces = new();

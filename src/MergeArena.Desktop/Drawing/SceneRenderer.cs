@@ -22,7 +22,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly CanvasCache _pictures = new();
     private readonly TextureCache _textures = new();
     private readonly TextDrawer _text;
+    private readonly LabelPictures _labels = new();
     private readonly UiPainter _ui;
+
+    /// <summary>Where screen labels keep their pictures; for tests and diagnostics.</summary>
+    public LabelPictures Labels => _labels;
 
     private GameObject? _building;
     private readonly MeshLibrary.GroupParts _groupParts;
@@ -48,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _meshes = new MeshLibrary();
         _text = new TextDrawer();
-        _ui = new UiPainter(_textures, _text);
+        _ui = new UiPainter(_textures, _text, _labels);
         _groupParts = AddGroupParts;
     }
 
@@ -66,7 +70,10 @@ public sealed class SceneRenderer : IDisposable
         _cam = MainCamera();
         _plans.Clear();
         _canvasGraphics.Clear();
-        if (_cam != null) PlanWorldCanvases(_cam, logicalH, targetHeight / logicalH, (float)engine.TimeState.unscaledTime);
+        float now = (float)engine.TimeState.unscaledTime;
+        if (_cam != null) PlanWorldCanvases(_cam, logicalH, targetHeight / logicalH, now);
+        var ui = engine.Get<UiSystem>();
+        if (ui != null && _keepPictures) _ui.PlanScreen(ui.CollectDrawOrder(), now, targetHeight / logicalH);
         _prepared = true;
     }
 
@@ -104,8 +111,7 @@ public sealed class SceneRenderer : IDisposable
         var ui = engine.Get<UiSystem>();
         if (ui != null)
         {
-            var graphics = ui.CollectDrawOrder();
-            for (int i = 0; i < graphics.Count; i++) _ui.DrawGraphic(graphics[i], UiPainter.Map.Identity, now);
+            _ui.DrawScreen(ui.CollectDrawOrder(), now);
         }
         for (int i = 0; i < _particles.Count; i++)
             if (_particles[i].screenSpace) DrawScreenParticles(_particles[i], engine.TimeState.unscaledTime, ui?.Scale ?? 1f);
@@ -139,9 +145,19 @@ public sealed class SceneRenderer : IDisposable
             _index[i] = i;
         }
         Array.Sort(_order, _index, 0, n);
+        // Solid parts cover what they hide: blending them would only read every pixel back first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool blending = false;
+        _meshes.BeginDraws();
         for (int k = 0; k < n; k++)
         {
             var it = _renderers[_index[k]];
+            if (!blending && it.Group == null && it.R.color.a < 1f)
+            {
+                Rlgl.EnableColorBlend();
+                blending = true;
+            }
             float ppu = PixelsPerUnit(it.World);
             if (it.Group != null)
             {
@@ -151,6 +167,8 @@ public sealed class SceneRenderer : IDisposable
             }
             else _meshes.Draw(it.R.shape, it.World, TextDrawer.Rl(it.R.color), PixelsAcross(it.R.shape, it.World));
         }
+        _meshes.EndDraws();
+        if (!blending) Rlgl.EnableColorBlend();
         for (int i = 0; i < n; i++)
         {
             var it = _renderers[i];
@@ -460,6 +478,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _pictures.Dispose();
+        _labels.Dispose();
         _text.Dispose();
         _textures.Dispose();
     }

@@ -301,16 +301,20 @@ public sealed class TextDrawer : IDisposable
         return x0 > x1 ? new UiRect(rect.center.X, rect.center.Y, 0, 0) : new UiRect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>A run of a label as it is drawn: its letters, where its top left lands (target pixels), its letter size, width and colour.</summary>
+    public readonly record struct PlacedRun(string Text, bool Bold, Vector2 At, float Size, float Width, Color Color);
+
+    private readonly List<PlacedRun> _runs = new();
+
     /// <summary>
-    /// Draws a label into <paramref name="rect"/> (target pixels). <paramref name="scale"/> maps the
-    /// label's reference pixels to target pixels; <paramref name="alpha"/> fades the whole label. A caret
-    /// index draws a focused field: its text with a bar between the letters, shown or clear.
+    /// The runs of a label drawn into <paramref name="rect"/>, in drawing order; empty when nothing
+    /// shows. The list is reused by the next call.
     /// </summary>
-    public void Draw(Text t, UiRect rect, float scale, float alpha, int caret = -1, bool caretShown = true)
+    public IReadOnlyList<PlacedRun> Runs(Text t, UiRect rect, float scale, int caret = -1, bool caretShown = true)
     {
+        _runs.Clear();
         var layout = Place(t, rect, scale, caret, caretShown, out float fit, out float y);
-        if (layout == null) return;
-        var baseColor = t.color;
+        if (layout == null) return _runs;
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             float lh = LineHeight(layout, i, t.fontSize, scale, fit);
@@ -320,26 +324,58 @@ public sealed class TextDrawer : IDisposable
             {
                 ref readonly var run = ref runs[r];
                 float rs = RunPx(run, t.fontSize, scale, fit);
-                var font = FontFor(run.Bold || t.bold);
-                var pos = new Vector2(MathF.Round(x), MathF.Round(RunTop(y, lh, rs)));
-                var c = run.Color ?? baseColor;
-                var col = Rl(c, alpha);
-                if (t.outline)
-                {
-                    float o = MathF.Max(1f, rs * 0.06f);
-                    var oc = Rl(t.outlineColor, alpha * c.a);
-                    for (int k = 0; k < 8; k++)
-                    {
-                        var d = Offset(k) * o;
-                        DrawTextEx(font, run.Text, pos + d, rs, 0, oc);
-                    }
-                }
-                DrawTextEx(font, run.Text, pos, rs, 0, col);
-                x += layout.UnitWidths[i][r] * rs;
+                float w = layout.UnitWidths[i][r] * rs;
+                _runs.Add(new PlacedRun(run.Text, run.Bold || t.bold, new Vector2(MathF.Round(x), MathF.Round(RunTop(y, lh, rs))), rs, w, run.Color ?? t.color));
+                x += w;
             }
             y += lh;
         }
+        return _runs;
     }
+
+    /// <summary>How far an outline stands out from the letters of a run of that size.</summary>
+    public static float OutlineWidth(float size) => MathF.Max(1f, size * 0.06f);
+
+    /// <summary>Draws runs of a label with its outline; <paramref name="alpha"/> fades them.</summary>
+    public unsafe void DrawRuns(IReadOnlyList<PlacedRun> runs, Text t, float alpha)
+    {
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var font = FontFor(run.Bold);
+            var col = Rl(run.Color, alpha);
+            fixed (byte* text = Utf8(run.Text))
+            {
+                if (t.outline)
+                {
+                    float o = OutlineWidth(run.Size);
+                    var oc = Rl(t.outlineColor, alpha * run.Color.a);
+                    for (int k = 0; k < 8; k++) DrawTextEx(font, (sbyte*)text, run.At + Offset(k) * o, run.Size, 0, oc);
+                }
+                DrawTextEx(font, (sbyte*)text, run.At, run.Size, 0, col);
+            }
+        }
+    }
+
+    // Each run's letters as the library reads them, made once per string rather than at every call.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> _utf8 = new();
+
+    private byte[] Utf8(string s)
+    {
+        if (_utf8.TryGetValue(s, out var bytes)) return bytes;
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, bytes);
+        _utf8.AddOrUpdate(s, bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Draws a label into <paramref name="rect"/> (target pixels). <paramref name="scale"/> maps the
+    /// label's reference pixels to target pixels; <paramref name="alpha"/> fades the whole label. A caret
+    /// index draws a focused field: its text with a bar between the letters, shown or clear.
+    /// </summary>
+    public void Draw(Text t, UiRect rect, float scale, float alpha, int caret = -1, bool caretShown = true) =>
+        DrawRuns(Runs(t, rect, scale, caret, caretShown), t, alpha);
 
     private static void Measure(Layout l, float fontSize, float scale, ref float widest, ref float height)
     {

@@ -20,8 +20,10 @@ public sealed class UiPainter
 
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
+    private readonly LabelPictures? _labels;
 
-    public UiPainter(TextureCache textures, TextDrawer text) { _textures = textures; _text = text; }
+    /// <param name="labels">Where screen labels keep their pictures; null draws every label letter by letter.</param>
+    public UiPainter(TextureCache textures, TextDrawer text, LabelPictures? labels = null) { _textures = textures; _text = text; _labels = labels; }
 
     /// <summary>Images ease their fill while drawn; off where the caller eases them once a frame itself.</summary>
     public bool EaseFills { get; set; } = true;
@@ -33,21 +35,35 @@ public sealed class UiPainter
         public UiRect Apply(UiRect r) => new(Offset.X + r.x * Scale, Offset.Y + r.y * Scale, r.width * Scale, r.height * Scale);
     }
 
+    /// <summary>Where a graphic is drawn (target units), at what scale, and the mask it is clipped by; false when it shows nothing.</summary>
+    private static bool Resolve(Graphic g, in Map given, float now, out UiRect rect, out float scale, out RectMask? mask)
+    {
+        var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
+        rect = default; scale = 1f; mask = null;
+        if (!g.isActiveAndEnabled) return false;
+        rect = map.Apply(UiSystem.RectOf(g.gameObject, out float content));
+        scale = map.Scale * content;
+        rect = Pressed(g, rect, map, now);
+        if (rect.width <= 0.01f || rect.height <= 0.01f) return false;
+        mask = RectMask.Of(g.gameObject);
+        if (mask != null)
+        {
+            var clip = map.Apply(UiSystem.RectOf(mask.gameObject));
+            if (rect.xMax <= clip.x || rect.x >= clip.xMax || rect.yMax <= clip.y || rect.y >= clip.yMax) return false;
+        }
+        return true;
+    }
+
     /// <summary>Draws a graphic; <see cref="Map.Identity"/> stands for screen-space UI, drawn enlarged by the UI scale.</summary>
     /// <param name="textAlpha">Multiplies the opacity of a label (a faded label drawn at full strength for a picture).</param>
     public void DrawGraphic(Graphic g, in Map given, float now, float textAlpha = 1f)
     {
-        var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
-        if (!g.isActiveAndEnabled) return;
-        var rect = map.Apply(UiSystem.RectOf(g.gameObject, out float content));
-        float scale = map.Scale * content;
-        rect = Pressed(g, rect, map, now);
-        if (rect.width <= 0.01f || rect.height <= 0.01f) return;
+        if (!Resolve(g, given, now, out var rect, out float scale, out var mask)) return;
         bool clipped = false;
-        if (RectMask.Of(g.gameObject) is { } mask)
+        if (mask != null)
         {
+            var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
             var clip = map.Apply(UiSystem.RectOf(mask.gameObject));
-            if (rect.xMax <= clip.x || rect.x >= clip.xMax || rect.yMax <= clip.y || rect.y >= clip.yMax) return;
             clipped = rect.x < clip.x || rect.xMax > clip.xMax || rect.y < clip.y || rect.yMax > clip.yMax;
             if (clipped) BeginClip(clip);
         }
@@ -64,6 +80,113 @@ public sealed class UiPainter
                 break;
         }
         if (clipped) EndScissorMode();
+    }
+
+    private readonly List<UiRect> _covers = new();
+    private readonly List<int> _pictured = new();
+    private readonly List<bool> _later = new();
+
+    /// <summary>
+    /// Plans this frame's screen UI before drawing starts: labels that have held still are drawn
+    /// from kept pictures, made now (a picture cannot be made inside another target). A pictured
+    /// label that nothing drawn after it overlaps waits for the end of the pass, where all such
+    /// labels are drawn together in the blending their pictures need.
+    /// </summary>
+    public void PlanScreen(IReadOnlyList<Graphic> order, float now, float zoom)
+    {
+        if (_labels == null) return;
+        _labels.BeginFrame();
+        _covers.Clear(); _pictured.Clear(); _later.Clear();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var g = order[i];
+            if (!Resolve(g, Map.Identity, now, out var rect, out float scale, out var mask)) { _covers.Add(default); continue; }
+            if (g is Text t)
+            {
+                var runs = _text.Runs(t, rect, scale);
+                // Masked labels are clipped by their scroller, and a field being edited blinks.
+                if (mask == null && EditedField(t) == null && _labels.Plan(_text, t, runs, zoom) && _labels.Planned(t, out var dest))
+                {
+                    _covers.Add(new UiRect(dest.X, dest.Y, dest.Width, dest.Height));
+                    _pictured.Add(i);
+                }
+                else _covers.Add(Letters(runs));
+            }
+            else if (g.color.a <= 0.001f || g is RawImage { texture: null })
+            {
+                // Drawn as nothing (a pane that only catches the pointer).
+                _covers.Add(default);
+            }
+            else
+            {
+                // A border and a focus ring are drawn outside the shape, a shadow falls below it.
+                float m = 1f, below = 0f;
+                if (g is EngineImage { sprite: null } img)
+                {
+                    m += MathF.Max(img.borderWidth * scale, img.GetComponent<InputField>() != null ? 3f * scale : 0f);
+                    if (img.shadow) below = 6f * scale + 2f;
+                }
+                _covers.Add(new UiRect(rect.x - m, rect.y - m, rect.width + 2 * m, rect.height + 2 * m + below));
+            }
+        }
+        _labels.EndPlanning();
+        for (int p = 0; p < _pictured.Count; p++)
+        {
+            int i = _pictured[p];
+            var a = _covers[i];
+            bool later = true;
+            for (int j = i + 1; j < order.Count && later; j++)
+            {
+                var b = _covers[j];
+                if (b.width > 0 && b.height > 0 && a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) later = false;
+            }
+            _later.Add(later);
+        }
+    }
+
+    /// <summary>The box a label's letters and outline may colour.</summary>
+    private static UiRect Letters(IReadOnlyList<TextDrawer.PlacedRun> runs)
+    {
+        if (runs.Count == 0) return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            float m = r.Size * 0.12f + TextDrawer.OutlineWidth(r.Size) + 1f;
+            x0 = MathF.Min(x0, r.At.X - m); y0 = MathF.Min(y0, r.At.Y - m);
+            x1 = MathF.Max(x1, r.At.X + r.Width + m); y1 = MathF.Max(y1, r.At.Y + r.Size + m);
+        }
+        return new UiRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Draws the screen UI as planned: labels from their pictures, the rest graphic by graphic.</summary>
+    public void DrawScreen(IReadOnlyList<Graphic> order, float now)
+    {
+        int next = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var g = order[i];
+            if (next < _pictured.Count && _pictured[next] == i)
+            {
+                bool later = _later[next++];
+                if (later) continue;
+                BeginBlendMode(BlendMode.AlphaPremultiply);
+                _labels!.Draw((Text)g);
+                EndBlendMode();
+                continue;
+            }
+            DrawGraphic(g, Map.Identity, now);
+        }
+        bool blending = false;
+        for (int p = 0; p < _pictured.Count; p++)
+        {
+            if (!_later[p]) continue;
+            if (!blending) { BeginBlendMode(BlendMode.AlphaPremultiply); blending = true; }
+            _labels!.Draw((Text)order[_pictured[p]]);
+        }
+        if (blending) EndBlendMode();
+        _pictured.Clear();
+        _labels?.EndFrame();
     }
 
     /// <summary>
