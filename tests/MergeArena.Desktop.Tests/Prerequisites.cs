@@ -41,5 +41,38 @@ internal static class Prerequisites
         if (display && !HaveDisplay) missing.Add("a display (DISPLAY is not set)");
         foreach (var p in programs) if (!Have(p)) missing.Add(p + " (not on PATH)");
         Skip.If(missing.Count > 0, "needs " + string.Join(", ", missing));
+        if (display) HoldDisplay();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    private static readonly object HoldLock = new();
+    private static IntPtr _held;
+
+    /// <summary>
+    /// Keeps one connection to the X server open for the rest of the test run. A test server resets
+    /// when its last client leaves, and a window opened by the next test while it resets finds no
+    /// display: the library then goes on without a graphics context and the whole run crashes. While
+    /// a connection stays open the server never resets.
+    /// </summary>
+    private static void HoldDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        lock (HoldLock)
+        {
+            if (_held != IntPtr.Zero) return;
+            try
+            {
+                // A server in the middle of a reset takes new clients again within moments.
+                for (int attempt = 0; attempt < 100 && _held == IntPtr.Zero; attempt++)
+                {
+                    _held = XOpenDisplay(IntPtr.Zero);
+                    if (_held == IntPtr.Zero) Thread.Sleep(50);
+                }
+            }
+            catch (DllNotFoundException) { }
+            catch (EntryPointNotFoundException) { }
+        }
     }
 }
