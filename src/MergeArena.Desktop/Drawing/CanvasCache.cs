@@ -13,19 +13,29 @@ namespace MergeArena.Desktop.Drawing;
 /// a canvas that has not changed is one textured quad instead of its shapes and outlined letters.
 /// A picture is made once its canvas has held still for a couple of frames, at the canvas's size on
 /// screen in steps of a few per cent, and drawn at the exact size. Pictures hold premultiplied
-/// colour, so they blend exactly as their parts drawn one by one would.
+/// colour, so they blend exactly as their parts drawn one by one would. A full texture starts over
+/// after the frame that filled it (never within it: that frame's pictures are still to be drawn),
+/// at most once every <see cref="StartOverEvery"/> frames; it starts small, as a screen shows few
+/// canvases, and grows when those shown need more than half of it.
 /// </summary>
 public sealed class CanvasCache : IDisposable
 {
-    public const int AtlasSize = 1024;
+    public const int FirstSize = 512, MaxSize = 1024;
+    /// <summary>Frames between two start-overs: canvases that do not all fit are not all made again every frame.</summary>
+    public const int StartOverEvery = 30;
     /// <summary>Steps of the size a picture is made at, per doubling of the size.</summary>
     private const float StepsPerOctave = 48f;
     private const int StillFrames = 2;
     private const int Pad = 2;
 
     private RenderTexture2D _atlas;
+    private int _size = FirstSize;
     private readonly Dictionary<ulong, Rectangle> _slots = new();
     private int _shelfX, _shelfY, _shelfH;
+    private bool _full;
+    private int _lastStart = int.MinValue / 2;
+    // Texels (padding included) the canvases shown from pictures, or waiting for one, take this frame.
+    private long _wanted;
 
     private sealed class Stillness
     {
@@ -39,6 +49,12 @@ public sealed class CanvasCache : IDisposable
 
     public int Count => _slots.Count;
 
+    /// <summary>The side of the texture the pictures are kept in.</summary>
+    public int Size => _size;
+
+    /// <summary>Pictures made since the start; for tests and diagnostics.</summary>
+    public int Made { get; private set; }
+
     /// <summary>The size a picture of a canvas drawn at <paramref name="pixelsPerCanvasPixel"/> is made at.</summary>
     public static float StepScale(float pixelsPerCanvasPixel)
     {
@@ -50,7 +66,12 @@ public sealed class CanvasCache : IDisposable
     public static ulong Key(ulong content, float stepScale) => Mix(content, BitConverter.SingleToUInt32Bits(stepScale));
 
     /// <summary>True (and the picture's place) when the picture is made.</summary>
-    public bool TryGet(ulong key, out Rectangle source) => _slots.TryGetValue(key, out source);
+    public bool TryGet(ulong key, out Rectangle source)
+    {
+        if (!_slots.TryGetValue(key, out source)) return false;
+        _wanted += (long)(source.Width + 2 * Pad) * (long)(source.Height + 2 * Pad);
+        return true;
+    }
 
     /// <summary>
     /// Notes this frame's content of a canvas; true when it has not changed for long enough to be
@@ -64,30 +85,33 @@ public sealed class CanvasCache : IDisposable
         return _frame - st.Since >= StillFrames;
     }
 
-    /// <summary>Room for a picture of <paramref name="w"/> by <paramref name="h"/> pixels; starts the texture over when it is full.</summary>
+    /// <summary>Room for a picture of <paramref name="w"/> by <paramref name="h"/> pixels; false when the texture is full (the canvas is drawn directly).</summary>
     public bool Reserve(ulong key, int w, int h, out Rectangle slot)
     {
         slot = default;
-        if (w <= 0 || h <= 0 || w + 2 * Pad > AtlasSize || h + 2 * Pad > AtlasSize) return false;
-        EnsureAtlas();
-        if (_shelfX + w + 2 * Pad > AtlasSize) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
-        if (_shelfY + h + 2 * Pad > AtlasSize)
+        if (w <= 0 || h <= 0 || w + 2 * Pad > MaxSize || h + 2 * Pad > MaxSize) return false;
+        _wanted += (long)(w + 2 * Pad) * (h + 2 * Pad);
+        if (_full) return false;
+        if (_shelfX + w + 2 * Pad > _size) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
+        if (_shelfY + h + 2 * Pad > _size || w + 2 * Pad > _size)
         {
-            // Full: pictures of canvases long gone fill it. Start over; what is shown is made again.
-            _slots.Clear();
-            _shelfX = _shelfY = _shelfH = 0;
+            // Full of pictures of canvases long gone, or too small for those shown: see EndFrame.
+            _full = true;
+            return false;
         }
+        EnsureAtlas();
         slot = new Rectangle(_shelfX + Pad, _shelfY + Pad, w, h);
         _shelfX += w + 2 * Pad;
         _shelfH = Math.Max(_shelfH, h + 2 * Pad);
         _slots[key] = slot;
+        Made++;
         return true;
     }
 
     private void EnsureAtlas()
     {
         if (_atlas.Id != 0) return;
-        _atlas = LoadRenderTexture(AtlasSize, AtlasSize);
+        _atlas = ColourTarget.Load(_size, _size);
         SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
     }
 
@@ -121,14 +145,29 @@ public sealed class CanvasCache : IDisposable
     {
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
         // Render textures are stored bottom-up.
-        var src = new Rectangle(source.X, AtlasSize - source.Y - source.Height, source.Width, -source.Height);
+        var src = new Rectangle(source.X, _size - source.Y - source.Height, source.Width, -source.Height);
         DrawTexturePro(_atlas.Texture, src, dest, Vector2.Zero, 0, new RlColor(a, a, a, a));
     }
 
-    /// <summary>Ends a frame: forgets the stillness of canvases no longer drawn.</summary>
+    /// <summary>Ends a frame: starts a full texture over (larger, when what is shown needs it), forgets the stillness of canvases no longer drawn.</summary>
     public void EndFrame()
     {
         _frame++;
+        long wanted = _wanted;
+        _wanted = 0;
+        if (_full && _frame - _lastStart >= StartOverEvery)
+        {
+            _full = false;
+            _lastStart = _frame;
+            if (2 * wanted > (long)_size * _size && _size < MaxSize)
+            {
+                _size *= 2;
+                if (_atlas.Id != 0) UnloadRenderTexture(_atlas);
+                _atlas = default;
+            }
+            _slots.Clear();
+            _shelfX = _shelfY = _shelfH = 0;
+        }
         if ((_frame & 255) != 0) return;
         _gone.Clear();
         foreach (var kv in _still) if (_frame - kv.Value.Seen > 300 || !EngineObject.IsAlive(kv.Key)) _gone.Add(kv.Key);

@@ -28,6 +28,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Where screen labels keep their pictures; for tests and diagnostics.</summary>
     public LabelPictures Labels => _labels;
 
+    /// <summary>Where world canvases keep their pictures; for tests and diagnostics.</summary>
+    public CanvasCache Canvases => _pictures;
+
     private GameObject? _building;
     private readonly MeshLibrary.GroupParts _groupParts;
     private Vector3 _camPos, _camForward;
