@@ -1,6 +1,8 @@
 using MergeArena.Content;
 using MergeArena.Content.Art;
+using MergeArena.Engine.Core;
 using MergeArena.Engine.UI;
+using MergeArena.Engine.Web;
 using MergeArena.Services.Promo;
 using static MergeArena.Services.Config.EnumManger;
 
@@ -10,10 +12,10 @@ namespace MergeArena.Tests.Promo;
 [Collection("Game")]
 public sealed class AdsManagerTests
 {
-    private sealed record Panel(AdsManager Ads, GameObject Root, RawImage Picture, Text Title, Text Description, Button Close);
+    private sealed record Panel(AdsManager Ads, GameObject Root, RawImage Picture, Text Title, Text Description, Button Close, Button Advert);
 
     /// <summary>An advert manager reading the served record (edited first), with a full-screen panel of its own.</summary>
-    private static Panel Build(PromoWorld w, Func<string, string> edit = null)
+    private static Panel Build(PromoWorld w, Func<string, string> edit = null, bool untilLoaded = true)
     {
         var path = Path.Combine(w.Online.ServerDir, "config", "ads.json");
         if (edit != null) File.WriteAllText(path, edit(File.ReadAllText(path)));
@@ -26,14 +28,16 @@ public sealed class AdsManagerTests
             var title = UiKit.Label(root.transform, "Title", "", 30, Palette.Ink, 0.5f, 0f, 400, 50, 0, 40);
             var text = UiKit.Label(root.transform, "Description", "", 20, Palette.Ink, 0.5f, 0f, 400, 50, 0, 100);
             var close = UiKit.Button(root.transform, "Close", "X", Palette.Bad, Palette.Bad, 1f, 0f, 60, 60, -40, 40);
+            var advert = UiKit.Button(root.transform, "Advert", "PLAY", Palette.Good, Palette.Good, 0.5f, 1f, 200, 60, 0, -60);
             root.SetActive(false);
             var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
             ads.UseMasterData = JsonType.Slive;
             ads.jsonFileURL = w.Url + "/config/ads.json";
             ads.defaultAdsIcon = SpriteFactory.Disc(Palette.Primary, Palette.PrimaryDark, 32);
-            (ads.FullSceinAds, ads.AdsImage, ads.Title, ads.Description, ads.Close) = (root, pic, title, text, close);
-            p = new Panel(ads, root, pic, title, text, close);
+            (ads.FullSceinAds, ads.AdsImage, ads.Title, ads.Description, ads.Close, ads.OnAdsClicked) = (root, pic, title, text, close, advert);
+            p = new Panel(ads, root, pic, title, text, close, advert);
         });
+        if (!untilLoaded) return p;
         w.RunUntil(() => p.Ads.AdsDataDataLoaded);
         Assert.True(p.Ads.AdsDataDataLoaded);
         return p;
@@ -95,6 +99,12 @@ public sealed class AdsManagerTests
         Assert.True(p.Root.activeSelf);
         Assert.Equal("Pocket Reef", p.Title.text);
         Assert.Same(p.Ads.defaultAdsIcon.texture, p.Picture.texture);
+        // a picture that is not there is no refused picture
+        Assert.DoesNotContain(Log.Captured, l => l.StartsWith("[AdsDATA] picture refused: ", StringComparison.Ordinal));
+
+        // one press on the advert opens its address once
+        p.Advert.Press();
+        Assert.Equal(new[] { w.Url + "/store/pocket-reef.html" }, w.Opened);
     }
 
     [Fact]
@@ -107,5 +117,86 @@ public sealed class AdsManagerTests
         Assert.Same(p.Ads.defaultAdsIcon, p.Ads.AdsDATA.NativeImageADS);
         Assert.NotSame(p.Ads.defaultAdsIcon, p.Ads.AdsDATA.ImageADS);
         Assert.Equal("mergearena-offerwall-demo-key", w.Online.World.Prefs.GetString("OfferWellappKey", ""));
+    }
+
+    // Steps that add up exactly, so a wait that ends on a frame is seen on that frame.
+    private const double Step = 0.25;
+
+    private static double Now(PromoWorld w) => w.Engine.TimeState.unscaledTime;
+
+    private static string RecordUrl(PromoWorld w) => w.Url + "/config/ads.json";
+
+    [Fact]
+    public void Without_an_answer_the_record_is_asked_again_after_waits_that_double_up_to_30_s_and_once_it_comes_never_again()
+    {
+        using var w = new PromoWorld();
+        ((ManualClock)w.Engine.Clock).Step = Step;
+        Network.Offline = true;
+        var p = Build(w, untilLoaded: false);
+        string url = RecordUrl(w);
+        var failed = new List<double>();
+        var asked = new List<double>();
+        while (asked.Count < 8 && Now(w) < 200)
+        {
+            w.Engine.Tick();
+            if (Network.RequestCount(url) > asked.Count) asked.Add(Now(w));
+            if (!p.Ads.isDataLoaded && failed.Count < asked.Count) failed.Add(Now(w));
+        }
+        // Each wait runs from the failed answer to the next ask.
+        Assert.Equal(new double[] { 1, 2, 4, 8, 16, 30, 30 }, asked.Skip(1).Zip(failed, (a, f) => a - f));
+
+        // Nothing to show meanwhile; the close control already works on a panel the scene shows.
+        p.Ads.ShowOnerAds();
+        Assert.False(p.Root.activeSelf);
+        p.Root.SetActive(true);
+        p.Close.Press();
+        Assert.False(p.Root.activeSelf);
+
+        Network.Offline = false;
+        w.RunUntil(() => p.Ads.AdsDataDataLoaded, 40);
+        Assert.True(p.Ads.AdsDataDataLoaded);
+        Assert.Equal(9, Network.RequestCount(url));
+        Assert.Equal(1, Log.Count(" Chat Data is Loaded !!!"));
+        w.Seconds(70);
+        Assert.Equal(9, Network.RequestCount(url));
+    }
+
+    [Fact]
+    public void Without_a_record_the_loading_screen_goes_on_with_the_authored_one_3_s_after_the_start_and_not_a_frame_sooner()
+    {
+        using var w = new PromoWorld();
+        ((ManualClock)w.Engine.Clock).Step = Step;
+        Network.Offline = true;
+        w.Seconds(5); // the grace counts from the manager's start, not from the start of the run
+        const string Line = "<color=#CE1158>[AdsDATA] No advert record yet: going on with the authored record.</color>";
+        var p = Build(w, untilLoaded: false);
+        w.Engine.Tick();
+        double started = Now(w);
+        Assert.Equal(1, Network.RequestCount(RecordUrl(w)));
+        while (Now(w) < started + p.Ads.OfflineGrace - Step) w.Engine.Tick();
+        Assert.False(p.Ads.ReadyForLoading);
+        Assert.Equal(0, Log.Count(Line));
+        w.Engine.Tick();
+        Assert.True(p.Ads.ReadyForLoading);
+        Assert.False(p.Ads.AdsDataDataLoaded);
+        w.Seconds(5);
+        Assert.Equal(1, Log.Count(Line));
+    }
+
+    [Fact]
+    public void An_unreadable_record_lets_the_loading_screen_go_on_at_once_without_in_house_adverts_and_is_not_asked_again()
+    {
+        using var w = new PromoWorld();
+        w.Serve("config/ads.json", "{\"Title\": ");
+        var p = Build(w, untilLoaded: false);
+        double waited = w.RunUntil(() => p.Ads.ReadyForLoading, 5);
+        Assert.True(waited < p.Ads.OfflineGrace, "the loading screen waited out the grace for a record that came");
+        Assert.False(p.Ads.AdsDataDataLoaded);
+        Assert.Equal((Enable.Disable, Enable.Disable), (p.Ads.AdsDATA.EnableOnerAds, p.Ads.AdsDATA.EnableOnerNative));
+        w.Seconds(10);
+        Assert.Equal(1, Network.RequestCount(RecordUrl(w)));
+        Assert.Equal(0, Requests(w, "house-ad.png") + Requests(w, "house-native.jpg"));
+        p.Ads.ShowOnerAds();
+        Assert.False(p.Root.activeSelf);
     }
 }

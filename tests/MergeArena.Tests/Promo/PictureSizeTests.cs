@@ -38,6 +38,7 @@ public sealed class PictureSizeTests
         Assert.True(ads.FullScreenReady && ads.IsRequsitNative);
         Assert.Same(ads.defaultAdsIcon, ads.AdsDATA.ImageADS);
         Assert.Same(ads.defaultAdsIcon, ads.AdsDATA.NativeImageADS);
+        Assert.Equal(2, Log.Captured.Count(l => l.StartsWith("[AdsDATA] picture refused: ", StringComparison.Ordinal)));
     }
 
     [Fact]
