@@ -29,6 +29,7 @@ public sealed class ConfigurationDocumentTests
     [InlineData("{}", false, "")]
     [InlineData("{\"Version\":\"9.9.9\"}", true, "")]
     [InlineData("{\"Version\":\"9.9.9\",\"Description\":\"New!\"}", true, "New!")]
+    [InlineData("{\"Version\":\"9.9.9\",\"Description\":null}", true, "")] // a null text shows as none
     public void An_update_document_missing_keys_reads_them_as_empty(string doc, bool dialog, string description)
     {
         using var w = new OnlineWorld(editServer: dir => File.WriteAllText(Path.Combine(dir, "config", "update.json"), doc));
@@ -46,6 +47,48 @@ public sealed class ConfigurationDocumentTests
         updates.uiNotNowButton.Press();
         Assert.False(updates.UpdateUi.activeSelf);
         Assert.Equal(clicks + 1, AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button"));
+    }
+
+    [Fact]
+    public void A_service_that_fails_to_take_up_the_configuration_keeps_it_from_none_of_the_others()
+    {
+        using var w = new OnlineWorld();
+        w.World.ExpectsCaughtExceptions = true;
+        w.Start();
+        var json = JsonManager.instance;
+        string seen = null;
+        json.ConfigurationServed += () => throw new InvalidOperationException("no room");
+        json.ConfigurationServed += () => seen = json.GetUpdateJsonDataURL();
+        w.RunUntil(() => json.JsonDataLoaded, 5);
+        Assert.Equal(w.Server.BaseUrl + "/config/update.json", seen);
+        Assert.Equal(new[] { "InvalidOperationException while a service took up the configuration: no room" }, CaughtExceptions.All);
+    }
+
+    [Theory]
+    [InlineData(500, true)]  // no document came: what was read stays read from a download
+    [InlineData(200, false)] // a document came that could not be read
+    public void A_later_fetch_that_fails_keeps_the_served_record(int status, bool stillReadFromADownload)
+    {
+        using var later = new HeldDocumentServer(held: false) { Status = status };
+        later.Document("/config/master.json", "{not json");
+        later.Document("/config/master-mirror.json", "[1,2");
+        using var w = new OnlineWorld();
+        w.Start();
+        var json = JsonManager.instance;
+        w.RunUntil(() => json.JsonDataLoaded, 5);
+        Assert.True(json.JsonDataLoaded);
+        string rate = json.GetRateURL();
+
+        json.MasterjsonDataURL = later.Url + "/config/master.json";
+        json.SlivejsonDataURL = later.Url + "/config/master-mirror.json";
+        json.Restart();
+        w.RunUntil(() => later.Requests >= 2 && !json.isDataLoaded, 5);
+        w.Engine.Tick();
+        Assert.Equal(2, later.Requests);
+        Assert.False(json.isDataLoaded);
+        Assert.Equal(stillReadFromADownload, json.JsonDataLoaded);
+        Assert.Equal(rate, json.GetRateURL());
+        Assert.True(json.EverServed);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public class LateConfigurationTests
         public HeldDocumentServer Held { get; } = new();
         public LocalPushClient Push { get; } = new();
 
-        public SlowStart(bool returning, string updateVersion)
+        /// <param name="editMaster">changes the served master document (the held one).</param>
+        public SlowStart(bool returning, string updateVersion, Func<string, string> editMaster = null)
         {
             W = new OnlineWorld(consent: returning ? "accept" : null, editServer: dir =>
                 File.WriteAllText(Path.Combine(dir, "config", "update.json"),
@@ -30,6 +31,7 @@ public class LateConfigurationTests
             if (returning) W.World.Prefs.SetInt("npa", 0);
             W.Engine.Register<IPushClient>(Push);
             string master = File.ReadAllText(Path.Combine(W.ServerDir, "config", "master.json")).Replace("{server}", W.Server.BaseUrl);
+            if (editMaster != null) master = editMaster(master);
             Held.Document("/config/master.json", master);
             Held.Document("/config/master-mirror.json", master);
             // The frames wait for answers in flight; a held one would make each of them wait its full budget.
@@ -81,6 +83,32 @@ public class LateConfigurationTests
         s.W.RunUntil(() => s.W.InScene("Main"), 5);
         Assert.True(s.W.InScene("Main"));
         Assert.DoesNotContain(Objects.FindObjectsOfType<NewUpdatesPopupUI>(), u => u.UpdateUi.activeSelf); // checked once per run
+    }
+
+    [Fact]
+    public void A_served_check_that_takes_its_time_holds_the_loading_screen_until_it_has_answered()
+    {
+        using var update = new HeldDocumentServer();
+        update.Document("/update.json", "{\"Version\":\"" + OnlineWorld.Version + "\"}");
+        using var s = new SlowStart(returning: false, updateVersion: "1.0.1", editMaster: m =>
+            System.Text.RegularExpressions.Regex.Replace(m, "\"UpdateURL\"\\s*:\\s*\"[^\"]*\"", "\"UpdateURL\": \"" + update.Url + "/update.json\""));
+        var loader = Objects.FindObjectOfType<Loading2>(true);
+        s.ReleaseAfterHold(() => loader.GDPR_Popup.activeSelf);
+        var updates = NewUpdatesPopupUI.instance;
+        s.W.RunUntil(() => update.Requests == 1, 3);
+        Assert.Equal(1, update.Requests);
+        Assert.True(updates.Checking);
+        Assert.False(updates.isDelay, "the loading screen was let go while the check was under way");
+        loader.GDPR_Popup.GetComponentsInChildren<Button>().First(b => b.name == "Accept").Press();
+        s.W.RunUntil(() => !s.W.InScene("Loading"), 5);
+        Assert.True(s.W.InScene("Loading"), "the loading screen went on while the check was under way");
+
+        update.Release();
+        s.W.RunUntil(() => s.W.InScene("Main"), 5);
+        Assert.True(s.W.InScene("Main"));
+        Assert.False(updates.Checking);
+        Assert.True(updates.isDelay && updates.CheckedForUpdatesComplite);
+        Assert.Equal(1, update.Requests);
     }
 
     [Theory]

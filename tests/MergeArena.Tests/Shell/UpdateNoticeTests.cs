@@ -6,6 +6,51 @@ namespace MergeArena.Tests.Shell;
 [Collection("Game")]
 public sealed class UpdateNoticeTests
 {
+    private static int Clicks(OnlineWorld w) => AudioSystem.Of(w.Engine).History.Count(e => e.Clip == "ui_button");
+
+    [Theory]
+    // the served version (null: no document) -> a dialog; the check then counts as complete
+    [InlineData("{appVersion}", false, true)]
+    [InlineData("", false, true)]
+    [InlineData(null, false, false)] // a failed check is out of the way, but found nothing
+    [InlineData("1.0.1", true, true)]
+    public void The_check_runs_once_per_run_whatever_it_found_and_a_later_notice_asks_nothing(string version, bool dialog, bool complete)
+    {
+        using var w = new OnlineWorld(editServer: dir =>
+        {
+            var path = Path.Combine(dir, "config", "update.json");
+            if (version == null) File.Delete(path);
+            else File.WriteAllText(path, "{\"Description\":\"Better merges!\",\"Version\":\"" + version + "\",\"Url\":\"{server}/store/merge-arena.html\",\"ModeUpdateOnline\":false}");
+        });
+        string updateUrl = w.Server.BaseUrl + "/config/update.json";
+        w.Start();
+        var updates = NewUpdatesPopupUI.instance;
+        w.RunUntil(() => w.InScene("Main") || updates.UpdateUi.activeSelf, 10);
+        Assert.Equal(dialog, updates.UpdateUi.activeSelf);
+        if (dialog)
+        {
+            // Open: neither out of the way nor complete, until it is dismissed.
+            Assert.False(updates.isDelay);
+            Assert.False(updates.CheckedForUpdatesComplite);
+            updates.uiNotNowButton.Press();
+        }
+        Assert.True(updates.isDelay);
+        Assert.Equal(complete, updates.CheckedForUpdatesComplite);
+        Assert.False(updates.Checking);
+
+        w.RunUntil(() => w.InScene("Main"), 10);
+        Assert.True(w.InScene("Main"));
+        var later = NewUpdatesPopupUI.instance;
+        Assert.NotSame(updates, later);
+        w.RunUntil(() => false, 2);
+        // The main scene's notice starts after the check: nothing to ask, nothing to wait for, nothing found.
+        Assert.Equal(1, MergeArena.Engine.Web.Network.RequestCount(updateUrl));
+        Assert.True(later.isDelay);
+        Assert.False(later.CheckedForUpdatesComplite);
+        Assert.False(later.Checking);
+        Assert.False(later.UpdateUi.activeSelf);
+    }
+
     [Fact]
     public void The_online_mode_shows_only_the_second_group_whose_control_opens_the_store_page_and_keeps_the_dialog()
     {
@@ -21,8 +66,10 @@ public sealed class UpdateNoticeTests
         Assert.True(updates.latestGameData.ModeUpdateOnline);
         Assert.False(updates.isDelay);
 
+        int clicks = Clicks(w);
         updates.uiUpdateButton2.Press();
         Assert.Equal(new[] { w.Server.BaseUrl + "/store/merge-arena.html" }, w.Browser.Opened);
+        Assert.Equal(clicks + 1, Clicks(w));
         w.RunUntil(() => false, 2);
         Assert.True(updates.UpdateUi.activeSelf);
         Assert.False(updates.isDelay);
@@ -35,7 +82,12 @@ public sealed class UpdateNoticeTests
         updates.ShowPopup();
         updates.uiUpdateButton2.Press();
         Assert.Equal(2, w.Browser.Opened.Count);
+        updates.ButtonMode1.SetActive(true); // the first group's control too
+        updates.uiUpdateButton.Press();
+        Assert.Equal(3, w.Browser.Opened.Count);
+        clicks = Clicks(w);
         updates.uiNotNowButton.Press();
+        Assert.Equal(clicks + 1, Clicks(w));
         w.RunUntil(() => w.InScene("Main"), 10);
         Assert.True(w.InScene("Main"));
     }
