@@ -53,6 +53,25 @@ internal sealed class CannedResponder : IDisposable
     public void Dispose() => _listener.Stop();
 }
 
+/// <summary>Takes every request and never answers it; counts the requests and those cancelled.</summary>
+internal sealed class HangingHandler : HttpMessageHandler
+{
+    private int _received;
+    private int _cancelled;
+    public int Received => Volatile.Read(ref _received);
+    public int Cancelled => Volatile.Read(ref _cancelled);
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        using (ct.Register(() => Interlocked.Increment(ref _cancelled)))
+        {
+            Interlocked.Increment(ref _received);
+            await Task.Delay(Timeout.Infinite, ct);
+        }
+        throw new InvalidOperationException("never answered");
+    }
+}
+
 [Collection("Game")]
 public class LeaderboardTests
 {
@@ -95,6 +114,25 @@ public class LeaderboardTests
         Assert.Equal(entries, string.Join(",", list.Select(s => s.name + "=" + s.score)));
         Assert.Equal(invalid, CountStarting("Invalid score: "));
         Assert.Equal(new[] { "retrieve_leaderboard=true" }, canned.Requests);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_stops_the_requests_still_under_way()
+    {
+        var hanging = new HangingHandler();
+        using var w = new TestWorld();
+        w.Engine.Register(new MergeArena.Engine.Web.NetworkService(hanging));
+        var board = Client(w, "http://127.0.0.1:9/highscore.php");
+        board.GetData();
+        board.PostScores();
+        Assert.True(SpinWait.SpinUntil(() => hanging.Received == 2, 5000), "the requests never went out");
+        w.Frames(2);
+        Assert.Equal(leaderboard.Outcome.Waiting, board.FetchOf(board.scours));
+        Assert.Equal(leaderboard.Outcome.Waiting, board.lastPost);
+        Assert.Equal(0, hanging.Cancelled);
+
+        w.Load("Elsewhere", _ => { });
+        Assert.True(SpinWait.SpinUntil(() => hanging.Cancelled == 2, 5000), $"{2 - hanging.Cancelled} request(s) left running");
     }
 
     [Fact]
@@ -148,6 +186,7 @@ public class LeaderboardTests
             RunUntil(w, () => Log.Captured.Any(l => l.Contains("400")));
             Assert.Contains("HTTP/1.1 400 Bad Request", Log.Captured);
             Assert.DoesNotContain("Successfully posted score!", Log.Captured);
+            Assert.Equal(leaderboard.Outcome.Refused, board.lastPost); // the server said no: not "unreachable"
         }
         finally
         {
@@ -190,6 +229,7 @@ public class LeaderboardTests
         Assert.Empty(board.scours);
         Assert.DoesNotContain("Successfully retrieved scores!", Log.Captured);
         Assert.Equal(lines + 1, Log.Captured.Count);
+        Assert.Equal(leaderboard.Outcome.Unreachable, board.FetchOf(board.scours));
     }
 
     [Fact]
