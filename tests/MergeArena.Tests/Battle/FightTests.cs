@@ -27,38 +27,48 @@ public class FightTests
         Assert.Equal(a.coins, a.total); // a fresh install earns only in this battle
     }
 
-    [Fact]
-    public void Melee_strikes_come_at_the_authored_interval_and_only_within_reach()
+    [Theory]
+    // player monster's level, stored level: one enemy monster, or two struck in turn
+    [InlineData(1, 0)]
+    [InlineData(3, 1)]
+    public void Melee_strikes_come_at_the_authored_interval_and_only_within_reach(int attackerLevel, int level)
     {
-        // One player monster against one enemy monster; sample the victim's health each frame.
-        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); });
+        // One player monster against the level's monsters; sample the victims' health each frame.
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", attackerLevel); p.SetInt("level_general", level); });
         var attacker = s.P.list_active_monsters[0];
-        var victim = s.E.list_active_monsters[0];
+        var victims = s.E.list_active_monsters.ToList();
         s.Ui.btn_fight();
-        var strikes = new List<(double t, float dist)>();
-        double reached = -1;
-        int last = victim.health;
+        var strikes = victims.ToDictionary(v => v, _ => new List<(double t, float dist)>());
+        var reached = new Dictionary<Monster, double>();
+        var last = victims.ToDictionary(v => v, v => v.health);
+        bool fighting = false;
+        int fights = 0;
         while (s.Gc.game_run && Time.time < 60)
         {
             s.Frames();
-            if (reached < 0 && attacker.fight) reached = Time.timeAsDouble;
-            if (victim.health != last)
+            if (attacker.fight && !fighting) { reached[attacker.target.GetComponent<Monster>()] = Time.timeAsDouble; fights++; }
+            fighting = attacker.fight;
+            foreach (var victim in victims)
             {
+                if (victim.health == last[victim]) continue;
                 var d = attacker.transform.position - victim.transform.position;
-                strikes.Add((Time.timeAsDouble, new Vector2(d.X, d.Z).Length()));
-                last = victim.health;
+                strikes[victim].Add((Time.timeAsDouble, new Vector2(d.X, d.Z).Length()));
+                last[victim] = victim.health;
             }
         }
-        Assert.True(reached > 0);
-        Assert.NotEmpty(strikes);
+        Assert.Equal(1, Log.Count("you win"));
         float interval = attacker.time_between_hit;
-        Assert.InRange(strikes[0].t - reached, interval - 0.02, interval + 0.02);
-        for (int i = 1; i < strikes.Count; i++)
+        foreach (var victim in victims)
         {
-            // only this attacker hits the victim, so every change of its health is one of its blows
-            Assert.InRange(strikes[i].t - strikes[i - 1].t, interval - 0.02, interval + 0.02);
+            // only this attacker hits the victims, so every change of a victim's health is one of its blows
+            var x = strikes[victim];
+            Assert.Equal((victim.max_health + attacker.damage - 1) / attacker.damage, x.Count);
+            Assert.True(reached.ContainsKey(victim), "each victim is reached before it is struck");
+            Assert.InRange(x[0].t - reached[victim], interval - 0.02, interval + 0.02);
+            for (int i = 1; i < x.Count; i++) Assert.InRange(x[i].t - x[i - 1].t, interval - 0.02, interval + 0.02);
+            Assert.All(x, y => Assert.True(y.dist < 2.0f, $"struck from {y.dist}"));
         }
-        Assert.All(strikes, x => Assert.True(x.dist < 2.0f, $"struck from {x.dist}"));
+        Assert.Equal(victims.Count, fights); // one fight per victim
     }
 
     [Fact]

@@ -129,6 +129,79 @@ public class MeleeTests
     }
 
     [Theory]
+    // side of the runner, stored level, player board, enemy monsters killed before the fight, what
+    // happens to the runner's target while it runs, what the other side still has
+    [InlineData("enemy", 0, "7=m1;8=m1", false, "killed", "monster")]
+    [InlineData("enemy", 0, "7=m1;8=w1", false, "killed", "archer")]
+    [InlineData("player", 2, "7=m1", false, "archer", "monster")]
+    [InlineData("player", 2, "7=m1", true, "archer", "archer")]
+    public void A_running_monster_whose_target_is_dead_or_an_archer_turns_to_a_monster_or_logs_finish_each_tick(string side, int level, string board, bool archersOnly, string target, string left)
+    {
+        using var s = new MainScene(p =>
+        {
+            MainScene.EmptyBoard(p);
+            p.SetInt("level_general", level);
+            foreach (var cell in board.Split(';'))
+            {
+                var kv = cell.Split('=');
+                p.SetInt((kv[1][0] == 'm' ? "monster_type" : "warrior_type") + kv[0], kv[1][1] - '0');
+            }
+        });
+        if (archersOnly) foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        var runner = Assert.Single(side == "enemy" ? s.E.list_active_monsters : s.P.list_active_monsters);
+        s.Ui.btn_fight();
+        s.Seconds(1.2);
+        Assert.True(runner.agent.hasPath && !runner.fight, "still on its way");
+        if (target == "killed")
+        {
+            // another unit's blow: the runner's target dies on its way
+            var victim = runner.target.GetComponent<Monster>();
+            victim.decrease_health(victim.health);
+        }
+        else if (!archersOnly) runner.set_destination(Assert.Single(s.E.list_active_warriors).transform);
+        var was = runner.target;
+        int finish = Log.Count("finish");
+        s.Frames(5);
+        Assert.True(s.Gc.game_run);
+        Assert.True(runner.agent.enabled && !runner.fight);
+        Assert.Equal("run", runner.current_anim);
+        if (left == "monster")
+        {
+            // with a monster of the other side standing it runs at that one at once
+            var other = side == "enemy" ? s.P.list_active_monsters : s.E.list_active_monsters;
+            Assert.Same(Assert.Single(other).transform, runner.target);
+            Assert.Equal(finish, Log.Count("finish"));
+        }
+        else
+        {
+            // only an archer stands: it runs on at what it ran at, and says so on every tick
+            Assert.Same(was, runner.target);
+            Assert.Equal(finish + 5, Log.Count("finish"));
+        }
+    }
+
+    [Theory]
+    [InlineData("monster")]
+    [InlineData("warrior")]
+    public void A_monster_killed_in_its_fight_strikes_no_more(string victimKind)
+    {
+        // the player's lone monster against a lone enemy unit of the kind
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); p.SetInt("level_general", victimKind == "monster" ? 0 : 2); });
+        if (victimKind == "warrior") foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        var attacker = Assert.Single(s.P.list_active_monsters);
+        Fighter victim = victimKind == "monster" ? Assert.Single(s.E.list_active_monsters) : Assert.Single(s.E.list_active_warriors);
+        s.Ui.btn_fight();
+        while (!attacker.fight && Time.time < 30) s.Frames();
+        Assert.True(attacker.fight);
+        int health = victim.health;
+        attacker.decrease_health(attacker.health); // killed before its first blow
+        Assert.Equal(1, Log.Count("you lose"));
+        s.Seconds(3 * attacker.time_between_hit);
+        Assert.Equal(health, victim.health);
+        Assert.Equal(1f, victim.bar_field.fillAmount, 5);
+    }
+
+    [Theory]
     // remaining path to the target -> the monster stops to fight
     [InlineData(1.99f, true)]
     [InlineData(2.0f, false)]
@@ -147,6 +220,7 @@ public class MeleeTests
         s.Frames();
         Assert.Equal(fights, attacker.fight);
         Assert.Equal(fights ? 1 : 0, Log.Count("reached"));
+        Assert.Equal(fights ? 1 : 0, Log.Count("hit")); // its fight begins
         Assert.Equal(!fights, attacker.agent.enabled);
         Assert.Equal(fights ? "hit" : "run", attacker.current_anim);
         if (!fights) Assert.Equal(victim.transform.position, attacker.agent.destination); // it follows the target where it went
