@@ -134,4 +134,30 @@ public class HitTests
         Assert.Equal(0, Log.Count("you lose"));
         Assert.Equal(1, Log.Count("you win"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_battle_decided_while_the_monsters_run_leaves_the_winners_standing_where_they_are(bool playerWins)
+    {
+        // two monsters a side, all running when the last of one side falls to another hand
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); p.SetInt("monster_type8", 1); p.SetInt("level_general", 1); });
+        s.Ui.btn_fight();
+        s.Seconds(1.2);
+        var winners = (playerWins ? s.P.list_active_monsters : s.E.list_active_monsters).ToList();
+        var losers = playerWins ? s.E.list_active_monsters : s.P.list_active_monsters;
+        Assert.Equal(2, winners.Count);
+        Assert.All(winners, m => Assert.True(m.agent.hasPath && !m.fight, "still on its way"));
+        foreach (var m in losers.ToList()) m.decrease_health(m.health);
+        Assert.False(s.Gc.game_run);
+        Assert.Equal(1, Log.Count(playerWins ? "you win" : "you lose"));
+        var at = winners.Select(m => m.transform.position).ToList();
+        s.Seconds(1);
+        for (int i = 0; i < winners.Count; i++)
+        {
+            Assert.False(winners[i].agent.enabled);
+            Assert.Equal(at[i], winners[i].transform.position);
+            Assert.Equal("win", winners[i].current_anim);
+        }
+    }
 }

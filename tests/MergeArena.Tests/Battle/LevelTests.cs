@@ -8,7 +8,7 @@ namespace MergeArena.Tests.Battle;
 public class LevelTests
 {
     /// <summary>
-    /// A scene of an enemy roster (its archer list authored with one archer) and a level root whose
+    /// A scene of an enemy roster (its lists authored with one archer "A" and one monster "B") and a level root whose
     /// children are given as letters: m = monster, w = warrior, b = both, g = a group holding a monster.
     /// </summary>
     private static (TestWorld w, Enemies roster, ManageLevel level, Warrior authored) Level(string children)
@@ -18,8 +18,9 @@ public class LevelTests
         w.Load("Level", _ =>
         {
             roster = new GameObject("Enemies").AddComponent<Enemies>();
-            authored = new GameObject("authored archer").AddComponent<Warrior>();
+            authored = new GameObject("A").AddComponent<Warrior>();
             roster.list_active_warriors.Add(authored);
+            roster.list_active_monsters.Add(new GameObject("B").AddComponent<Monster>());
             var root = new GameObject("level");
             for (int i = 0; i < children.Length; i++)
             {
@@ -43,22 +44,23 @@ public class LevelTests
     private static string Names<T>(IEnumerable<T> units) where T : Component => string.Join(",", units.Select(u => u.gameObject.name));
 
     [Theory]
-    // children -> roster monsters, roster warriors ("A" = the archer the roster was authored with)
+    // children -> roster monsters, roster warriors ("A", "B" = the archer and the monster the roster was authored with)
     [InlineData("mmm", "m0,m1,m2", "A")]
     [InlineData("mwgm", "m0,m3", "w1")]
     [InlineData("wbm", "b1,m2", "w0,b1")]
-    [InlineData("gg", "", "A")]
+    [InlineData("gg", "B", "A")]
+    [InlineData("w", "B", "w0")]
     public void The_set_up_hands_its_direct_children_to_the_roster_in_child_order(string children, string monsters, string warriors)
     {
-        var (w, roster, level, authored) = Level(children);
+        var (w, roster, level, _) = Level(children);
         using var _ = w;
         Assert.Equal(monsters, Names(roster.list_active_monsters));
-        Assert.Equal(warriors, Names(roster.list_active_warriors).Replace(authored.gameObject.name, "A"));
-        Assert.Equal(monsters, Names(level.list_monster));
+        Assert.Equal(warriors, Names(roster.list_active_warriors));
+        Assert.Equal(monsters == "B" ? "" : monsters, Names(level.list_monster));
         Assert.Same(roster, level.enemies_script);
         // the set-up may run again: it starts its own lists afresh
         level.add_to_lists_enemies();
-        Assert.Equal(monsters, Names(level.list_monster));
+        Assert.Equal(monsters == "B" ? "" : monsters, Names(level.list_monster));
         Assert.Equal(warriors == "A" ? "" : warriors, Names(level.list_warrior));
     }
 

@@ -44,4 +44,22 @@ public class UnitPoseTests
         var win = Play("win");
         Assert.True(win.lift > run.lift * 1.5f && win.tilt < 1f, $"a winner hops higher than a runner bounces: {win}");
     }
+
+    [Theory]
+    [InlineData("monster", "run")]
+    [InlineData("warrior", "hit")]
+    public void Switching_a_unit_to_the_state_it_shows_lets_it_play_on(string kind, string state)
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt(kind + "_type7", 1); });
+        Fighter u = kind == "monster" ? s.P.list_active_monsters[0] : s.P.list_active_warriors[0];
+        u.animate(state);
+        s.Seconds(0.25);
+        float t = u.anim.stateTime;
+        Assert.True(t > 0.2f);
+        u.animate(state); // a running state is never restarted (an archer's shot would come late)
+        Assert.Equal(state, u.anim.currentStateName);
+        Assert.Equal(t, u.anim.stateTime);
+        u.animate("idle");
+        Assert.Equal(0f, u.anim.stateTime);
+    }
 }
