@@ -61,8 +61,19 @@ public class BattleAllocationTests
         Assert.Equal(free - 1, pool.FreeCount);
         s.Seconds(0.1);
         Assert.Equal(free, pool.FreeCount);
+        // More at once than it holds: it makes the rest, and takes every one back.
+        int n = free + 2;
+        for (int i = 0; i < n; i++) CoinPopup.ShowAndPay(victim.text_pref, victim.transform, 7);
+        Assert.Equal(n, victim.GetComponentsInChildren<CoinPopup>().Count(c => c.label.text == "7$"));
+        Assert.Equal(0, pool.FreeCount);
+        s.Seconds(1.05);
+        Assert.Equal(n, pool.FreeCount);
+        Assert.Empty(victim.GetComponentsInChildren<CoinPopup>());
         // The same amount is the same text: no new string per hit.
         Assert.Same(CoinPopup.Amount(7), CoinPopup.Amount(7));
+        var seven = CoinPopup.Amount(7);
+        Assert.Equal("8$", CoinPopup.Amount(8));
+        Assert.Same(seven, CoinPopup.Amount(7)); // another amount between does not make it anew
         Assert.Equal("7$", CoinPopup.Amount(7));
         Assert.Equal("123456$", CoinPopup.Amount(123456));
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using MergeArena.Content;
 using MergeArena.Engine.UI;
 using MergeArena.Game.Battle;
 
@@ -128,5 +130,93 @@ public class CoinPopupTests
             var (bx0, by0, bx1, by1) = OnScreen(shown[j]);
             Assert.False(ax0 < bx1 - 1 && bx0 < ax1 - 1 && ay0 < by1 - 1 && by0 < ay1 - 1, $"{shown[i].label.text} and {shown[j].label.text} cover each other on screen");
         }
+    }
+
+    /// <summary>A popup template that is only a world-space text, without the rise and fade.</summary>
+    private static GameObject PlainText()
+    {
+        var root = GameObject.CreateTemplate("plain_popup");
+        root.AddComponent<RectTransform>();
+        var holder = new GameObject("Label");
+        holder.transform.SetParent(root.transform, false);
+        holder.transform.localPosition = new Vector3(0, 2.4f, 0);
+        var c = holder.AddComponent<Canvas>();
+        c.renderMode = RenderMode.WorldSpace;
+        c.worldUnitsPerPixel = 0.014f;
+        c.worldSize = new Vector2(140, 54);
+        UiKit.FillLabel(holder.transform, "Text", "0$", 40, Palette.White);
+        return root;
+    }
+
+    /// <summary>The object shown over <paramref name="unit"/> whose text reads <paramref name="text"/>.</summary>
+    private static GameObject ShownOver(Component unit, string text)
+    {
+        var t = unit.transform;
+        return Enumerable.Range(0, t.childCount).Select(i => t.GetChild(i).gameObject)
+            .Single(g => g.activeInHierarchy && g.GetComponentInChildren<Text>()?.text == text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_popup_of_a_template_other_than_the_levels_is_a_clone_of_it_gone_when_a_pooled_one_shown_with_it_goes(bool rising)
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("coin", 0); });
+        var victim = s.E.list_active_monsters[0];
+        var pool = CoinPopupPool.instance;
+        var other = rising ? UnitFactory.BuildCoinPopup() : PlainText();
+        int free = pool.FreeCount;
+        CoinPopup.ShowAndPay(victim.text_pref, victim.transform, 4);
+        CoinPopup.ShowAndPay(other, victim.transform, 6);
+        Assert.Equal(free - 1, pool.FreeCount); // only the level's own template comes from the pool
+        var pooled = ShownOver(victim, "4$");
+        var clone = ShownOver(victim, "6$");
+        Assert.NotSame(pooled, clone);
+        Assert.Equal(rising, clone.GetComponent<CoinPopup>() != null);
+        Assert.Equal(rising ? Palette.Gold : Palette.White, clone.GetComponentInChildren<Text>().color);
+        Assert.Equal(10, s.Coins);
+        Assert.Equal(10, s.Ui.total_coin_in_level);
+        // shown for the same second of game time, to the frame
+        int frames = 0;
+        while (clone.IsAlive() && frames < 90)
+        {
+            s.Frames();
+            frames++;
+            Assert.Equal(clone.IsAlive(), pooled.activeInHierarchy);
+        }
+        Assert.Equal(60, frames); // one second at 60 frames a second
+        Assert.False(clone.IsAlive());
+        Assert.Equal(free, pool.FreeCount);
+    }
+
+    [Fact]
+    public void A_popup_shown_again_after_it_went_back_mid_fade_starts_and_moves_like_a_fresh_clone()
+    {
+        using var s = new MainScene(p => MainScene.EmptyBoard(p));
+        var victim = s.E.list_active_monsters[0];
+        var pool = CoinPopupPool.instance;
+        var template = victim.text_pref.GetComponent<CoinPopup>();
+        var elsewhere = new GameObject("elsewhere").transform;
+        elsewhere.position = victim.transform.position + new Vector3(40, 0, 0);
+
+        List<(Vector3 at, Color colour)> Trace(CoinPopup p)
+        {
+            var seen = new List<(Vector3, Color)> { (p.label_holder.localPosition, p.label.color) };
+            for (int i = 0; i < 20; i++) { s.Frames(); seen.Add((p.label_holder.localPosition, p.label.color)); }
+            return seen;
+        }
+
+        CoinPopup.ShowAndPay(victim.text_pref, victim.transform, 5);
+        var popup = Assert.Single(victim.GetComponentsInChildren<CoinPopup>());
+        var first = Trace(popup);
+        Assert.Equal((template.label_holder.localPosition, template.label.color), first[0]);
+        s.Seconds(0.8);
+        Assert.False(popup.gameObject.activeSelf, "taken back");
+        Assert.True(popup.label.color.a < 0.5f && popup.label_holder.localPosition.Y > first[0].at.Y + 0.5f, "it went back risen and faded");
+        // the pool hands out the popup that rested longest: this one comes last
+        while (pool.FreeCount > 1) CoinPopup.ShowAndPay(victim.text_pref, elsewhere, 1);
+        CoinPopup.ShowAndPay(victim.text_pref, victim.transform, 5);
+        Assert.Same(popup, Assert.Single(victim.GetComponentsInChildren<CoinPopup>()));
+        Assert.Equal(first, Trace(popup));
     }
 }
