@@ -104,7 +104,12 @@ public sealed class SceneSystem
         Activate(i);
     }
 
-    internal IDisposable BeginBuild() { _buildDepth++; return new BuildScope(this); }
+    /// <summary>
+    /// Objects made until the returned scope ends are set up as a scene's content is: no component
+    /// wakes before the scope ends, and the components of objects inactive by then stay asleep
+    /// until their object is first shown. Scopes nest; the outermost one wakes what it made.
+    /// </summary>
+    public IDisposable BeginBuild() { _buildDepth++; return new BuildScope(this); }
 
     private sealed class BuildScope : IDisposable
     {

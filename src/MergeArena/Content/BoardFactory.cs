@@ -4,7 +4,7 @@ using MergeArena.Game.Board;
 
 namespace MergeArena.Content;
 
-/// <summary>The 15 board cells, each with its own complete set of monster and warrior objects (all off at start).</summary>
+/// <summary>The 15 board cells, each with its own monster and warrior object of every level (hidden at start, made when first asked for).</summary>
 public static class BoardFactory
 {
     public const int Cells = Arena.Rows * Arena.Columns;
@@ -33,18 +33,10 @@ public static class BoardFactory
         cell.pos = anchor.transform;
         cell.dinosaur_parent = dinos;
         cell.warriors_parent = warriors;
-        for (int l = 1; l <= ContentData.MonsterLevels; l++)
-        {
-            var m = UnitFactory.BuildMonster(dinos.transform, "monster_" + l.ToString(CultureInfo.InvariantCulture), l, units.monsters[l - 1], false, textPref, feet);
-            m.SetActive(false);
-            cell.list_dinosaurs.Add(m);
-        }
-        for (int l = 1; l <= ContentData.WarriorLevels; l++)
-        {
-            var w = UnitFactory.BuildWarrior(warriors.transform, "warrior_" + l.ToString(CultureInfo.InvariantCulture), l, units.warriors[l - 1], false, textPref, feet);
-            w.SetActive(false);
-            cell.list_warriors.Add(w);
-        }
+        cell.list_dinosaurs = new UnitShelf(ContentData.MonsterLevels, i =>
+            UnitFactory.BuildMonster(dinos.transform, "monster_" + (i + 1).ToString(CultureInfo.InvariantCulture), i + 1, units.monsters[i], false, textPref, feet));
+        cell.list_warriors = new UnitShelf(ContentData.WarriorLevels, i =>
+            UnitFactory.BuildWarrior(warriors.transform, "warrior_" + (i + 1).ToString(CultureInfo.InvariantCulture), i + 1, units.warriors[i], false, textPref, feet));
         cell.effect_one = Effect(cellRoot.transform, "effect_one", Palette.White, Palette.Gold, 18, 2.6f, 0.16f);
         cell.effect_two = Effect(cellRoot.transform, "effect_two", Palette.Gold, Palette.Purple, 34, 4.2f, 0.2f);
         return cell;

@@ -104,7 +104,8 @@ public class SceneReloadTests
         w.Engine.Scenes.LoadSceneNow("Main");
         string third = Describe();
 
-        Assert.True(objects > 5000, $"the arena has {objects} objects");
+        // The whole arena: board, ground, screens; the cells make their units when first shown.
+        Assert.True(objects > 800, $"the arena has {objects} objects");
         Assert.Equal(first, second);
         Assert.Equal(first, third);
     }

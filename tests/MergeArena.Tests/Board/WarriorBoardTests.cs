@@ -7,7 +7,7 @@ namespace MergeArena.Tests.Board;
 [Collection("Game")]
 public class WarriorBoardTests
 {
-    private static int[] Shown(List<GameObject> objects) => objects.Select((o, i) => (o, i)).Where(x => x.o.activeSelf).Select(x => x.i + 1).ToArray();
+    private static int[] Shown(IReadOnlyList<GameObject> objects) => objects.Select((o, i) => (o, i)).Where(x => x.o.activeSelf).Select(x => x.i + 1).ToArray();
     private static int[] FreeCells(MainScene s) => s.Gc.list_empty_cadres.Select(c => s.Gc.list_cadres.IndexOf(c)).ToArray();
 
     [Fact]

@@ -6,7 +6,7 @@ namespace MergeArena.Tests.GameScreen;
 [Collection("Game")]
 public class ShopTests
 {
-    private static int[] Shown(List<GameObject> objects) => objects.Select((o, i) => (o, i)).Where(x => x.o.activeSelf).Select(x => x.i + 1).ToArray();
+    private static int[] Shown(IReadOnlyList<GameObject> objects) => objects.Select((o, i) => (o, i)).Where(x => x.o.activeSelf).Select(x => x.i + 1).ToArray();
 
     [Fact]
     public void A_bought_monster_stands_on_its_cell_joins_the_roster_last_and_is_saved_at_once()

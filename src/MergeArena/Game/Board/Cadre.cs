@@ -14,8 +14,10 @@ public sealed class Cadre : Behaviour
     public bool active;
     public monster_type_enum monster_type;
     public warrior_type_enum warrior_type;
-    public List<GameObject> list_dinosaurs = new();
-    public List<GameObject> list_warriors = new();
+    /// <summary>The cell's monster of each level, made when first asked for.</summary>
+    public UnitShelf list_dinosaurs = new(0, _ => throw new InvalidOperationException("the cell has no monsters"));
+    /// <summary>The cell's archer of each level, made when first asked for.</summary>
+    public UnitShelf list_warriors = new(0, _ => throw new InvalidOperationException("the cell has no archers"));
     public GameObject dinosaur_parent;
     public GameObject warriors_parent;
     public Monster active_monster;

@@ -21,7 +21,7 @@ public abstract class CadreSlot<TUnit> where TUnit : Component
     /// <summary>The highest level there is of this kind.</summary>
     public abstract int MaxLevel { get; }
     /// <summary>The cell's object of each level, level 1 first.</summary>
-    public abstract List<GameObject> Objects { get; }
+    public abstract UnitShelf Objects { get; }
     /// <summary>The group that follows the pointer in a drag.</summary>
     public abstract GameObject Parent { get; }
     /// <summary>The unit shown, the one the roster lists.</summary>
@@ -36,11 +36,7 @@ public abstract class CadreSlot<TUnit> where TUnit : Component
     public abstract void ReplaceInRoster(Players roster, TUnit from, TUnit to);
     public abstract void RemoveFromRoster(Players roster, TUnit unit);
 
-    public void HideAll()
-    {
-        var objects = Objects;
-        for (int i = 0; i < objects.Count; i++) objects[i].SetActive(false);
-    }
+    public void HideAll() => Objects.HideAll();
 
     /// <summary>A level-1 unit on the free cell, listed in the cell's roster.</summary>
     public void Add()

@@ -12,7 +12,7 @@ public sealed class MonsterSlot : CadreSlot<Monster>
     public override bool Has { get => Cell.has_din; set => Cell.has_din = value; }
     public override int Level { get => (int)Cell.monster_type; set => Cell.monster_type = (monster_type_enum)value; }
     public override int MaxLevel => (int)monster_type_enum.level_10;
-    public override List<GameObject> Objects => Cell.list_dinosaurs;
+    public override UnitShelf Objects => Cell.list_dinosaurs;
     public override GameObject Parent => Cell.dinosaur_parent;
     public override Monster Unit { get => Cell.active_monster; set => Cell.active_monster = value; }
 

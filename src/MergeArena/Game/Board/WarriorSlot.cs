@@ -12,7 +12,7 @@ public sealed class WarriorSlot : CadreSlot<Warrior>
     public override bool Has { get => Cell.has_warrior; set => Cell.has_warrior = value; }
     public override int Level { get => (int)Cell.warrior_type; set => Cell.warrior_type = (warrior_type_enum)value; }
     public override int MaxLevel => (int)warrior_type_enum.level_9;
-    public override List<GameObject> Objects => Cell.list_warriors;
+    public override UnitShelf Objects => Cell.list_warriors;
     public override GameObject Parent => Cell.warriors_parent;
     public override Warrior Unit { get => Cell.active_warrior; set => Cell.active_warrior = value; }
 
