@@ -100,6 +100,7 @@ public class DailyRewardsTests
         Assert.Equal(next, w.R.nextRewardIndex);
         Assert.Equal(RoundTrip(Start.AddMinutes(5)), w.Prefs.GetString("Reward_Claim_Datetime", ""));
         Assert.Equal(1, Log.Count("<color=yellow>Coins Claimed : </color>+" + amount));
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("outside the reward list"));
         Assert.False(w.R.isRewardReady);
     }
 
@@ -157,8 +158,9 @@ public class DailyRewardsTests
         Assert.Equal(completed ? 20 : 0, GameData.Coins);
         Assert.Equal(completed ? 1 : 0, w.R.nextRewardIndex);
         Assert.Equal(!completed, w.R.isRewardReady);
-        // The log line shows the single amount.
+        // The log line shows the single amount; the panel shows what was added.
         Assert.Equal(completed ? 1 : 0, Log.Count("<color=yellow>Coins Claimed : </color>+10"));
+        if (completed) Assert.Equal("+20 added to your reward coins!", w.R.laterHeadline.text);
     }
 
     [Fact]
@@ -233,10 +235,61 @@ public class DailyRewardsTests
             p.SetString("Reward_Claim_Datetime", RoundTrip(Start.AddDays(-1)));
         });
         Assert.Equal(0, w.R.nextRewardIndex);
+        Assert.Equal(1, Log.Captured.Count(l => l.StartsWith($"Next_Reward_Index {stored} is outside the reward list of 3")));
         Assert.Equal("+10", w.R.rewardAmountText.text);
         w.Claim();
         Assert.Equal(10, GameData.Coins);
         Assert.Equal(1, w.Prefs.GetInt("Next_Reward_Index", -1));
+    }
+
+    [Fact]
+    public void Readiness_is_checked_every_check_delay_and_a_changed_delay_applies_from_the_next_wait()
+    {
+        using var w = new RewardsWorld(p => p.SetString("Reward_Claim_Datetime", RoundTrip(Start)));
+        Assert.Equal(5f, w.R.checkForRewardDelay);
+        w.Clock.Advance(Hours23);
+        w.W.Seconds(4.5);
+        Assert.False(w.R.isRewardReady); // the next check is due 5 s after the first
+        w.W.Seconds(0.6);
+        Assert.True(w.R.isRewardReady);
+
+        w.Claim();
+        w.R.checkForRewardDelay = 1f; // taken at the end of the wait under way
+        w.W.Seconds(5.1);
+        w.Clock.Advance(Hours23);
+        w.W.Seconds(1.1);
+        Assert.True(w.R.isRewardReady);
+    }
+
+    // The routine reads the store on each check; a claim time gone from it counts as just now.
+    [Fact]
+    public void A_claim_time_gone_from_the_store_counts_as_now()
+    {
+        using var w = new RewardsWorld();
+        w.Prefs.DeleteKey("Reward_Claim_Datetime");
+        w.Later(TimeSpan.FromDays(2));
+        Assert.False(w.R.isRewardReady);
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("cannot be read"));
+    }
+
+    [Theory]
+    // control, the panel initialised a second time before the press
+    [InlineData("open", true)]
+    [InlineData("close", true)]
+    [InlineData("claim", true)]
+    [InlineData("double", false)]
+    public void Each_control_of_the_panel_clicks_once_and_does_its_work_once(string control, bool again)
+    {
+        using var w = new RewardsWorld(p => p.SetString("Reward_Claim_Datetime", RoundTrip(Start.AddDays(-1))), sound: true);
+        if (again) w.R.Initialize();
+        if (control != "open") w.Open.Press();
+        int clicks = w.Clicks;
+        var button = control switch { "open" => w.Open, "close" => w.R.closeButton, "claim" => w.R.claimButton, _ => w.R.X2Clam };
+        button.Press();
+        Assert.Equal(clicks + 1, w.Clicks);
+        Assert.Equal(control != "close", w.Panel.activeSelf);
+        Assert.Equal(control == "claim" ? 10 : 0, GameData.Coins);
+        Assert.Equal(control == "claim" ? 1 : 0, w.R.nextRewardIndex);
     }
 
     [Fact]

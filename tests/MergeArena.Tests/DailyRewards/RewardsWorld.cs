@@ -23,13 +23,15 @@ public sealed class RewardsWorld : IDisposable
 
     /// <param name="before">Runs on the store before the scene starts (earlier claims, old texts).</param>
     /// <param name="machineClock">Leaves the game on the machine's own clock instead of <see cref="Clock"/>.</param>
-    public RewardsWorld(Action<MemoryPreferenceStore> before = null, RewardsDatabase db = null, bool machineClock = false)
+    /// <param name="sound">Puts the game's sound player in the scene, so the panel's clicks can be heard.</param>
+    public RewardsWorld(Action<MemoryPreferenceStore> before = null, RewardsDatabase db = null, bool machineClock = false, bool sound = false)
     {
         W = new TestWorld();
         if (!machineClock) W.Engine.Register<ILocalClock>(Clock);
         before?.Invoke(W.Prefs);
         W.Load("Rewards", _ =>
         {
+            if (sound) SoundRig.Build();
             var canvas = UiKit.ScreenCanvas("Canvas");
             (Open, Panel) = RewardsBuilder.BuildDailyRewards(canvas.transform);
             R = Objects.FindObjectOfType<DailyRewardSystem.DailyRewards>();
@@ -53,6 +55,9 @@ public sealed class RewardsWorld : IDisposable
         Open.Press();
         R.claimButton.Press();
     }
+
+    /// <summary>Interface clicks played so far.</summary>
+    public int Clicks => AudioSystem.Of(W.Engine).History.Count(e => e.Clip == "ui_button" && e.Kind == "oneshot");
 
     public bool ClaimControlsReachable => R.claimButton.isActiveAndEnabled | R.X2Clam.isActiveAndEnabled;
     public GameObject Badge => Open.transform.Find("ReadyBadge").gameObject;
