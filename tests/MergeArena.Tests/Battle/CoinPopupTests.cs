@@ -132,6 +132,36 @@ public class CoinPopupTests
         }
     }
 
+    [Theory]
+    // the second popup: seconds after the first, sideways distance of its unit from the first's (0: the same unit) -> where it starts
+    [InlineData(0.0, 0f, "above")]
+    [InlineData(0.3, 0f, "above")]
+    [InlineData(0.7, 0f, "usual")] // the first has risen clear of the start
+    [InlineData(0.0, 1.1f, "above")] // a unit beside it: their letters would cover each other
+    [InlineData(0.0, 3f, "usual")]
+    [InlineData(0.0, 5f, "usual")]
+    public void A_new_popup_starts_at_the_usual_height_unless_it_would_cover_one_on_screen_then_just_above_it(double gap, float side, string where)
+    {
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("level_general", 1); });
+        var (a, b) = (s.E.list_active_monsters[0], s.E.list_active_monsters[1]);
+        b.transform.position = a.transform.position + new System.Numerics.Vector3(side, 0, 0);
+        var pref = a.text_pref;
+        float start = pref.GetComponent<CoinPopup>().label_holder.localPosition.Y;
+        CoinPopup.ShowAndPay(pref, a.transform, 1);
+        if (gap > 0) s.Seconds(gap);
+        var unit = side == 0 ? a : b;
+        CoinPopup.ShowAndPay(pref, unit.transform, 2);
+        var first = a.GetComponentsInChildren<CoinPopup>().Single(c => c.label.text == "1$");
+        var second = unit.GetComponentsInChildren<CoinPopup>().Single(c => c.label.text == "2$");
+        float lift = second.label_holder.localPosition.Y - start, over = lift - (first.label_holder.localPosition.Y - start);
+        if (where == "usual") Assert.Equal(0f, lift);
+        else Assert.InRange(over, CoinPopup.Spacing, 2 * CoinPopup.Spacing); // the lowest start clear of it: never below, not far above
+        Assert.InRange(lift, 0f, CoinPopup.MaxLift);
+        var (ax0, ay0, ax1, ay1) = OnScreen(first);
+        var (bx0, by0, bx1, by1) = OnScreen(second);
+        Assert.False(ax0 < bx1 - 1 && bx0 < ax1 - 1 && ay0 < by1 - 1 && by0 < ay1 - 1, "the two cover each other on screen");
+    }
+
     /// <summary>A popup template that is only a world-space text, without the rise and fade.</summary>
     private static GameObject PlainText()
     {
