@@ -141,6 +141,43 @@ public class ArcherTests
         Assert.Equal(0, Log.Count("reached"));
     }
 
+    [Theory]
+    // battle still running, arrow in flight when its hit is reported
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_hit_reported_for_an_arrow_not_in_flight_or_after_the_battle_deals_nothing(bool running, bool flying)
+    {
+        using var s = Scene(0, ("warrior_type7", 1));
+        var archer = s.P.list_active_warriors[0];
+        var victim = s.E.list_active_monsters[0];
+        int full = victim.health;
+        archer.fight_arrow();
+        s.Frames(3);
+        var arrow = archer.arrows[0];
+        var w = arrow.GetComponent<Weapon>();
+        w.is_active = flying;
+        s.Gc.game_run = running;
+        var at = arrow.transform.position;
+        w.on_reached();
+        Assert.Equal(full, victim.health);
+        Assert.Equal(40, s.Coins);
+        Assert.Equal(0, Log.Count("reached"));
+        Assert.Equal(0, Log.Count("coins"));
+        if (running)
+        {
+            // not in flight: nothing at all, it stays where it is
+            Assert.True(arrow.activeSelf);
+            Assert.Equal(at, arrow.transform.position);
+        }
+        else
+        {
+            // the battle is over: back to rest, hidden
+            Assert.False(arrow.activeSelf);
+            Assert.False(w.is_active);
+            Assert.True(Vector3.Distance(w.first_pos, arrow.transform.position) < 1e-4f);
+        }
+    }
+
     [Fact]
     public void A_player_arrow_whose_victim_died_on_the_way_deals_nothing_but_still_pays()
     {

@@ -202,6 +202,36 @@ public class MeleeTests
     }
 
     [Theory]
+    [InlineData("player", true)]
+    [InlineData("player", false)]
+    [InlineData("enemy", true)]
+    [InlineData("enemy", false)]
+    public void The_retargeting_offer_sends_a_monster_at_a_monster_of_the_other_side_only_when_both_sides_have_one(string side, bool otherHasMonster)
+    {
+        // a monster and an archer a side
+        using var s = new MainScene(p => { MainScene.EmptyBoard(p); p.SetInt("monster_type7", 1); p.SetInt("warrior_type8", 1); p.SetInt("level_general", 2); });
+        var own = Assert.Single(side == "player" ? s.P.list_active_monsters : s.E.list_active_monsters);
+        var others = side == "player" ? s.E.list_active_monsters : s.P.list_active_monsters;
+        if (!otherHasMonster) foreach (var m in others.ToList()) m.decrease_health(m.health);
+        Assert.True(s.Gc.game_run);
+        if (side == "player") s.P.choose_another_enemy_for_fight();
+        else s.E.choose_another_player_for_fight();
+        if (otherHasMonster)
+        {
+            Assert.Same(Assert.Single(others).transform, own.target);
+            Assert.True(own.agent.hasPath);
+            Assert.Equal("run", own.current_anim);
+        }
+        else
+        {
+            // never at an archer: the monster stays as it was
+            Assert.Null(own.target);
+            Assert.False(own.agent.enabled);
+            Assert.Equal("idle", own.current_anim);
+        }
+    }
+
+    [Theory]
     // remaining path to the target -> the monster stops to fight
     [InlineData(1.99f, true)]
     [InlineData(2.0f, false)]

@@ -43,6 +43,9 @@ public class UnitPoseTests
         Assert.True(die.endTilt > 80f && die.drop > 0.1f, $"a dead unit ends lying down and stays: {die}");
         var win = Play("win");
         Assert.True(win.lift > run.lift * 1.5f && win.tilt < 1f, $"a winner hops higher than a runner bounces: {win}");
+        // and every pose keeps the figure within a hop of where it stands, never flung or sunk
+        foreach (var (name, p) in new[] { ("run", run), ("hit", hit), ("die", die), ("win", win) })
+            Assert.True(p.lift < 0.6f && p.drop < 0.3f && p.forward < 0.3f && p.tilt <= 90f, $"{name} stays near its rest: {p}");
     }
 
     [Theory]
