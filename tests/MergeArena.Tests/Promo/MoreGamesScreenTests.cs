@@ -9,16 +9,19 @@ namespace MergeArena.Tests.Promo;
 [Collection("Game")]
 public sealed class MoreGamesScreenTests
 {
-    private static (MoreGame mg, GameObject screen) Build(PromoWorld w)
+    /// <summary>The catalogue manager and the screen (hidden unless <paramref name="open"/>), the manager starting on <paramref name="authored"/> if given.</summary>
+    private static (MoreGame mg, GameObject screen) Build(PromoWorld w, string url = null, bool open = false, List<MoreGames> authored = null)
     {
         MoreGame mg = null; GameObject screen = null;
         w.Scene(_ =>
         {
             mg = new GameObject("MoreGame").AddComponent<MoreGame>();
             mg.UseMasterData = JsonType.Slive;
-            mg.jsonFileURL = w.Url + "/config/moregames.json";
+            mg.jsonFileURL = url ?? w.Url + "/config/moregames.json";
             mg.defaultIcon = SpriteFactory.Disc(Palette.Blue, Palette.BlueDark, 64);
+            if (authored != null) mg._MoreGameData = new MoreGameData { Virtion = 1, Data = authored };
             screen = PromoBuilder.BuildMoreGamesScreen(UiKit.ScreenCanvas("Canvas").transform);
+            if (open) screen.SetActive(true);
         });
         return (mg, screen);
     }
@@ -114,5 +117,75 @@ public sealed class MoreGamesScreenTests
         var shown = screen.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text).ToList();
         Assert.Contains(shown, t => t.Contains("unavailable"));
         Assert.DoesNotContain("Swipe to see more", shown);
+    }
+
+    [Fact]
+    public void One_page_marker_per_row_centred_under_the_list_and_the_page_shown_lights_its_own()
+    {
+        using var w = new PromoWorld();
+        var (mg, screen) = Build(w);
+        w.RunUntil(() => mg.DataComplite);
+        screen.SetActive(true);
+        w.Engine.Run(2);
+        var draw = screen.GetComponent<DrawMoreGame>();
+        var dots = draw.SpinnersContent.transform.children.Select(t => t.gameObject).ToList();
+        Assert.Equal(new[] { -28f, 0f, 28f }, dots.Select(d => d.GetComponent<RectTransform>().anchoredPosition.X));
+        Assert.All(dots, d => Assert.Equal(0f, d.GetComponent<RectTransform>().anchoredPosition.Y));
+        Color[] Lit() => dots.Select(d => d.GetComponent<Image>().color).ToArray();
+        Assert.Equal(new[] { draw.markerOn, draw.markerOff, draw.markerOff }, Lit());
+        draw._PagedScroll.JumpToPage(2);
+        w.Engine.Tick();
+        Assert.Equal(new[] { draw.markerOff, draw.markerOff, draw.markerOn }, Lit());
+        Assert.True(draw.swipeHint.activeSelf);
+        Assert.False(draw.noGames.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Opened_while_the_catalogue_is_asked_for_the_screen_says_it_is_loading_and_then_that_it_is_unavailable()
+    {
+        using var w = new PromoWorld();
+        using var held = new MergeArena.Tests.Shell.HeldDocumentServer();
+        // The frames wait for answers in flight; a held one would make each of them wait its full budget.
+        ((MergeArena.Engine.Core.ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        var (mg, screen) = Build(w, url: held.Url + "/config/moregames.json", open: true);
+        var draw = screen.GetComponent<DrawMoreGame>();
+        w.Seconds(1);
+        Assert.True(mg.Fetching);
+        Assert.True(draw.noGames.gameObject.activeSelf);
+        Assert.Equal(DrawMoreGame.Loading, draw.noGames.text);
+        Assert.False(draw.swipeHint.activeSelf);
+        held.Status = 500;
+        held.Release();
+        w.RunUntil(() => !mg.Fetching);
+        w.Engine.Tick();
+        Assert.Equal(DrawMoreGame.Unavailable, draw.noGames.text);
+        Assert.True(draw.noGames.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_catalogue_that_arrives_after_the_screen_drew_refreshes_the_rows_drawn_and_adds_none(int drawn)
+    {
+        using var w = new PromoWorld();
+        var authored = Enumerable.Range(0, drawn).Select(i => new MoreGames("Old " + i, null, "", w.Url + "/store/old.html", 5, false)).ToList();
+        var (mg, screen) = Build(w, open: true, authored: authored);
+        var draw = screen.GetComponent<DrawMoreGame>();
+        // Whatever the scene left under the list is not a row.
+        var stray = new GameObject("Stray");
+        stray.transform.SetParent(draw.scrollContent.transform, false);
+        w.Engine.Tick();
+        Assert.False(stray.IsAlive());
+        Assert.Equal(drawn, draw.scrollContent.transform.childCount);
+        w.RunUntil(() => mg.DataComplite);
+        w.Engine.Tick();
+        Assert.True(draw.IsReimport);
+        Assert.Equal(3, mg._MoreGameData.Data.Count);
+        Assert.Equal(drawn, draw.listMoreGameItmeManager.Count);
+        Assert.Equal(drawn, draw.scrollContent.transform.childCount);
+        var served = mg._MoreGameData.Data.Select(e => e.Name);
+        Assert.Equal(served.Take(drawn).Concat(Enumerable.Range(3, Math.Max(0, drawn - 3)).Select(i => "Old " + i)),
+            draw.listMoreGameItmeManager.Select(r => r.GamaName.text));
+        Assert.Equal(drawn == 0, draw.noGames.gameObject.activeSelf);
     }
 }
