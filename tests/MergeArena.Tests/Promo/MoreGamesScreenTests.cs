@@ -188,4 +188,20 @@ public sealed class MoreGamesScreenTests
             draw.listMoreGameItmeManager.Select(r => r.GamaName.text));
         Assert.Equal(drawn == 0, draw.noGames.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void Each_row_shows_its_spinner_until_1_9_s_after_it_was_filled()
+    {
+        using var w = new PromoWorld();
+        var (mg, screen) = Build(w);
+        w.RunUntil(() => mg.DataComplite);
+        screen.SetActive(true);
+        w.Engine.Tick();
+        var draw = screen.GetComponent<DrawMoreGame>();
+        Assert.Equal(3, draw.listMoreGameItmeManager.Count);
+        w.Seconds(1.7);
+        Assert.All(draw.listMoreGameItmeManager, r => Assert.True(r.spiner.activeSelf));
+        w.Seconds(0.4);
+        Assert.All(draw.listMoreGameItmeManager, r => Assert.False(r.spiner.activeSelf));
+    }
 }

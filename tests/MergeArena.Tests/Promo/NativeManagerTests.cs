@@ -33,6 +33,7 @@ public sealed class NativeManagerTests
         Assert.Equal("open", nm.anim.currentStateName);
         w.RunUntil(() => nm.IsFilled);
         Assert.Equal("Rune Runner", nm.Title.text);
+        Assert.Equal("Dash through glowing ruins and chain runes for huge combos.", nm.Description.text);
         Assert.Equal(256, nm.AdsImage.texture.width);
         nm.ShowOnerNative();
         nm.ShowOnerNative();

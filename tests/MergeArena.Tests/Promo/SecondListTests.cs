@@ -1,6 +1,7 @@
 using MergeArena.Content;
 using MergeArena.Content.Art;
 using MergeArena.Engine.UI;
+using MergeArena.Engine.Audio;
 using MergeArena.Services.Promo;
 using static MergeArena.Services.Config.EnumManger;
 
@@ -18,6 +19,7 @@ public sealed class SecondListTests
             data.UseMasterData = JsonType.Slive;
             data.jsonFileURL = w.Url + "/config/moregames-list.json";
             data.defaultIcon = SpriteFactory.Disc(Palette.Bad, Palette.Bad, 32);
+            SoundRig.Build();
             var (panel, button) = PromoBuilder.BuildSecondList(UiKit.ScreenCanvas("Canvas").transform);
             manager = panel.transform.parent.GetComponent<MOremageMAnager>();
             open = button;
@@ -42,12 +44,18 @@ public sealed class SecondListTests
         var rows = manager.scrollContent.GetComponentsInChildren<Gameitme>();
         Assert.Same(data.defaultIcon, rows[1].Icon.sprite);
         Assert.NotSame(data.defaultIcon, rows[0].Icon.sprite);
+        Assert.Equal(("Pocket Reef", "Merge shells and grow a glowing coral reef."), (rows[1].Name.text, rows[1].Description.text));
+        var audio = AudioSystem.Of(w.Engine);
+        int Clicks() => audio.History.Count(e => e.Clip == "ui_button" && e.Kind == "oneshot");
         open.Press();
         Assert.True(manager.PanalMoreAppe.activeSelf);
+        Assert.Equal(1, Clicks());
         rows[2].Onclike.Press();
         Assert.Equal(new[] { w.Url + "/store/rune-runner.html" }, w.Opened);
+        Assert.Equal(2, Clicks());
         manager.EXit.Press();
         Assert.False(manager.PanalMoreAppe.activeSelf);
+        Assert.Equal(3, Clicks());
     }
 
     [Theory]
@@ -67,6 +75,11 @@ public sealed class SecondListTests
         Assert.Equal("", manager.NomberGames.text);
         Assert.False(open.gameObject.activeSelf);
         Assert.DoesNotContain(Log.Captured, l => l.Contains("Exception"));
+        // Drawn anyway, an empty list says so and offers no open control.
+        manager.DrawUI();
+        Assert.Equal("0", manager.NomberGames.text);
+        Assert.False(open.gameObject.activeSelf);
+        Assert.True(manager.noMoreGames.activeSelf);
     }
 
     [Fact]

@@ -25,8 +25,12 @@ public sealed class ServerDataTests
         using var w = new PromoWorld();
         var sd = Card(w);
         w.RunUntil(() => Log.Captured.Count(l => l == "image saved") == 2);
+        w.Seconds(0.5);
+        Assert.Equal(2, Log.Count("image saved"));
+        Assert.Equal(new[] { "Sky Forge", "not exist" }, Log.Captured.SkipWhile(l => l != "Sky Forge").Take(2));
         Assert.Equal("Sky Forge", PlayerPrefs.GetString("name_server"));
         Assert.Equal("com.mergearena.skyforge", PlayerPrefs.GetString("ID_server"));
+        Assert.True(sd.card.activeSelf);
         Assert.True(sd.title.gameObject.activeSelf);
         Assert.Equal("Sky Forge", sd.title.text);
         Assert.Equal(256, sd.image_icon.texture.width);
@@ -43,6 +47,7 @@ public sealed class ServerDataTests
         var again = Card(w);
         w.RunUntil(() => Log.Captured.Contains("local data"));
         w.Seconds(0.2);
+        Assert.Equal(1, Log.Count("local data"));
         // Only the probe (it fails offline); the pictures come from the files.
         Assert.Equal(before + 1, Network.RequestCount(w.Url + "/config/promo.json"));
         Assert.Equal(pictures, Network.RequestCount(w.Url + "/pictures/promo-icon.png"));
@@ -66,8 +71,35 @@ public sealed class ServerDataTests
         w.Seconds(1.5);
         Assert.Equal("none", PlayerPrefs.GetString("ID_server"));
         Assert.False(sd.title.gameObject.activeSelf);
+        Assert.False(sd.card.activeSelf);
         Assert.Null(sd.image_icon.texture);
         Assert.Empty(Directory.GetFiles(w.DataDir));
+        bool readable = doc.StartsWith('{');
+        Assert.Equal(readable ? 0 : 1, Log.Captured.Count(l => l.StartsWith("promoted game document could not be read: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(null, "Remembered", false)]
+    [InlineData("", "Remembered", false)]
+    [InlineData("none", "Remembered", false)]
+    [InlineData("../evil", "Remembered", true)]
+    [InlineData("com.a.b", null, true)]
+    public void Offline_a_stored_game_is_shown_by_its_title_and_none_stored_shows_nothing(string id, string name, bool shown)
+    {
+        using var w = new PromoWorld();
+        Network.Offline = true;
+        if (id != null) PlayerPrefs.SetString("ID_server", id);
+        if (name != null) PlayerPrefs.SetString("name_server", name);
+        // A file beside the folder that an id with a path in it would name.
+        File.WriteAllBytes(Path.Combine(w.DataDir, "..", "evilicon"), MergeArena.Engine.Imaging.ImageCodec.EncodePng(new MergeArena.Engine.Imaging.RgbaImage(8, 8)));
+        var sd = Card(w);
+        w.RunUntil(() => Log.Captured.Contains("local data"));
+        w.Seconds(0.2);
+        Assert.Equal(shown, sd.card.activeSelf);
+        Assert.Equal(shown, sd.title.gameObject.activeSelf);
+        if (shown) Assert.Equal(name ?? "", sd.title.text);
+        Assert.Null(sd.image_icon.texture);
+        Assert.Null(sd.image_start.texture);
     }
 
     [Fact]
@@ -105,6 +137,8 @@ public sealed class ServerDataTests
         w.Serve("config/promo.json", "{\"Active\":\"yes\",\"Name\":\"Evil\",\"IdGame\":\"../evil\",\"ImageIcon\":\"{server}/pictures/promo-icon.png\",\"ImageStart\":\"{server}/pictures/promo-start.jpg\"}");
         var sd = Card(w);
         w.RunUntil(() => Log.Captured.Count(l => l.StartsWith("promoted game id not usable")) == 2);
+        Assert.Equal(2, Log.Captured.Count(l => l == "promoted game id not usable in a file name, picture not saved: ../evil"));
+        Assert.Equal(0, Log.Count("image saved"));
         Assert.Equal("Evil", sd.title.text);
         Assert.NotNull(sd.image_icon.texture);
         Assert.Empty(Directory.GetFiles(w.DataDir));
