@@ -55,4 +55,23 @@ public class SettingsPanelTests
         s.Ui._vibrate();
         Assert.Equal(before + 1, s.Haptics.Rumbles);
     }
+
+    [Theory]
+    // button, vibration stored before the press -> pulses of that press
+    [InlineData("sound", 1, 1)]
+    [InlineData("sound", 0, 0)]
+    [InlineData("vibration", 1, 1)] // switching it off still vibrates once
+    [InlineData("vibration", 0, 0)]
+    public void Each_settings_button_pulses_under_the_old_vibration_switch_and_clicks(string key, int vibration, int pulses)
+    {
+        using var s = new MainScene(p => p.SetInt("vibration", vibration));
+        s.Ui.btn_open_setting();
+        s.Frames();
+        var set = s.Ui.setting_panel.GetComponent<SettingUi>();
+        int rumbles = s.Haptics.Rumbles;
+        int clicks = AudioSystem.Of(s.Engine).CountPlays("button");
+        if (key == "sound") set.btn_sound(); else set.btn_vibration();
+        Assert.Equal(rumbles + pulses, s.Haptics.Rumbles);
+        Assert.Equal(clicks + 1, AudioSystem.Of(s.Engine).CountPlays("button"));
+    }
 }

@@ -16,7 +16,8 @@ public class ShakeAndAnnouncementTests
         s.Ui._vibrate();
         Assert.Equal(1, shake.kicks);
         var offsets = new List<float>();
-        for (int i = 0; i < 30; i++) { s.Frames(); offsets.Add(cam.shakeOffset.Length()); }
+        var across = new List<float>();
+        for (int i = 0; i < 30; i++) { s.Frames(); offsets.Add(cam.shakeOffset.Length()); across.Add(cam.shakeOffset.X); }
         Time.timeScale = 1f;
         Assert.Contains(offsets.Take(5), o => o > 0.01f);
         Assert.All(offsets, o => Assert.True(o <= shake.amplitude * 1.01f, "never more than its amplitude: " + o));
@@ -25,6 +26,9 @@ public class ShakeAndAnnouncementTests
         int last = offsets.FindLastIndex(o => o > 0f);
         Assert.InRange(last, 3, 20);
         Assert.True(offsets.Take(3).Max() > offsets.Skip(last - 2).Take(3).Max());
+        // a shake, not a slide: the camera swings to both sides
+        Assert.Contains(across, x => x > 0.005f);
+        Assert.Contains(across, x => x < -0.005f);
     }
 
     [Theory]

@@ -71,6 +71,57 @@ public class SpinPrizeTests
     }
 
     [Fact]
+    public void The_arrow_sweeps_end_to_end_at_its_speed_and_the_text_follows_it_every_frame()
+    {
+        var (s, bar) = WinPanel(new FakeAdverts(), 40);
+        using (s)
+        {
+            var xs = new List<float>();
+            for (int i = 0; i < 200; i++)
+            {
+                s.Frames();
+                float x = bar.arrow.transform.localPosition.X;
+                xs.Add(x);
+                int m = SpinPrize.sector_at(x);
+                Assert.Equal(m, bar.multi);
+                Assert.Equal((40 * m) + "M", bar.coin_text.text);
+            }
+            Assert.Contains(bar.max_dist_arrow, xs);
+            Assert.Contains(bar.min_dist_arrow, xs);
+            Assert.Equal(new[] { 2, 3, 4, 5 }, xs.Select(SpinPrize.sector_at).Distinct().Order());
+            float step = bar.speed_arrow * (float)(1.0 / 60.0);
+            for (int i = 1; i < xs.Count; i++)
+            {
+                bool atAnEnd = xs[i] == bar.max_dist_arrow || xs[i] == bar.min_dist_arrow;
+                if (!atAnEnd) Assert.Equal(step, MathF.Abs(xs[i] - xs[i - 1]), 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void An_arrow_that_lands_exactly_on_an_end_turns_there()
+    {
+        var (s, bar) = WinPanel(new FakeAdverts());
+        using (s)
+        {
+            float step = bar.speed_arrow * Time.deltaTime;
+            float right = bar.max_dist_arrow - step, left = bar.min_dist_arrow + step;
+            Assert.Equal(bar.max_dist_arrow, right + step);
+            Assert.Equal(bar.min_dist_arrow, left - step);
+            PutArrow(bar, right);
+            s.Frames();
+            Assert.Equal(bar.max_dist_arrow, bar.arrow.transform.localPosition.X);
+            s.Frames();
+            Assert.True(bar.arrow.transform.localPosition.X < bar.max_dist_arrow);
+            PutArrow(bar, left);
+            s.Frames();
+            Assert.Equal(bar.min_dist_arrow, bar.arrow.transform.localPosition.X);
+            s.Frames();
+            Assert.True(bar.arrow.transform.localPosition.X > bar.min_dist_arrow);
+        }
+    }
+
+    [Fact]
     public void A_watched_video_pays_the_extra_once_and_the_next_level_starts()
     {
         var ads = new FakeAdverts();
@@ -88,6 +139,7 @@ public class SpinPrizeTests
             var cb = ads.Pending[0];
             ads.Finish(true);
             cb(true, "Test"); // a service that answered twice still pays once
+            Assert.Equal(1, Log.Count("Closed rewarded from: Test -> Completed True"));
             Assert.Equal(coins + 160, s.Coins);
             s.Frames();
             Assert.Equal("Main", s.SceneName);
