@@ -9,21 +9,33 @@ using MergeArena.Shell;
 
 namespace MergeArena.Tests.AppShell;
 
-/// <summary>Answers every HTTP request on a free loopback port with one fixed plain-text body.</summary>
+/// <summary>
+/// Answers every HTTP request on a free loopback port with one plain-text body (which a test may
+/// change, or answer with an error status), at once or only once the test lets it.
+/// </summary>
 internal sealed class CannedResponder : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly byte[] _body;
+    private readonly ManualResetEventSlim _open = new(true);
+    private volatile string _body;
     public string Url { get; }
     public List<string> Requests { get; } = new();
+    public string Body { get => _body; set => _body = value; }
+    public volatile int Status = 200;
 
     public CannedResponder(string body)
     {
-        _body = Encoding.UTF8.GetBytes(body);
+        _body = body;
         _listener.Start();
         Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(Serve);
     }
+
+    /// <summary>Holds every answer from now on until <see cref="Release"/> (a slow server).</summary>
+    public void Hold() => _open.Reset();
+    public void Release() => _open.Set();
+
+    public int Count(string form) { lock (Requests) return Requests.Count(r => r == form); }
 
     private async Task Serve()
     {
@@ -31,7 +43,15 @@ internal sealed class CannedResponder : IDisposable
         {
             TcpClient c;
             try { c = await _listener.AcceptTcpClientAsync(); } catch { return; }
-            using (c)
+            _ = Task.Run(() => Answer(c));
+        }
+    }
+
+    private async Task Answer(TcpClient c)
+    {
+        using (c)
+        {
+            try
             {
                 var s = c.GetStream();
                 var head = new StringBuilder();
@@ -43,14 +63,23 @@ internal sealed class CannedResponder : IDisposable
                 var body = new byte[length];
                 for (int got = 0; got < length;) { int n = await s.ReadAsync(body.AsMemory(got)); if (n == 0) break; got += n; }
                 lock (Requests) Requests.Add(Encoding.UTF8.GetString(body));
-                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {_body.Length}\r\nConnection: close\r\n\r\n");
+                await Task.Run(() => _open.Wait());
+                int status = Status;
+                var bytes = Encoding.UTF8.GetBytes(status == 200 ? _body : "");
+                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
                 await s.WriteAsync(reply);
-                await s.WriteAsync(_body);
+                await s.WriteAsync(bytes);
             }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
         }
     }
 
-    public void Dispose() => _listener.Stop();
+    public void Dispose()
+    {
+        _open.Set();
+        _listener.Stop();
+    }
 }
 
 /// <summary>Takes every request and never answers it; counts the requests and those cancelled.</summary>
@@ -352,5 +381,160 @@ public class LeaderboardTests
         w.Seconds(5);
         Assert.Equal(LeaderboardPanel.Unreachable, panel.Status.text);
         Assert.DoesNotContain(Log.Captured, l => l.Contains("Posted"));
+    }
+
+    private const string Fetch = "retrieve_leaderboard=true";
+
+    private static MenuParts Menu(TestWorld w, string serverUrl, bool withGameState = true)
+    {
+        MenuParts m = null;
+        w.Load("Main", _ =>
+        {
+            if (withGameState) new GameObject("GameManager").AddComponent<GameManager>();
+            m = MenuBuilder.BuildMenu(UiKit.ScreenCanvas("Canvas").transform, serverUrl);
+        });
+        w.Frames(2);
+        m.TutorialPanel.SetActive(false);
+        return m;
+    }
+
+    private static string Entries(int n) => string.Concat(Enumerable.Range(1, n).Select(i => "p" + i + "\n" + (1000 - i) + "\n"));
+
+    [Theory]
+    // what the server answers -> the status line once the answer is in, and the rows shown
+    [InlineData(200, 0, "No scores yet. Post yours!", 0)]
+    [InlineData(200, 3, "", 3)]
+    [InlineData(200, MenuBuilder.LeaderboardRows, "", MenuBuilder.LeaderboardRows)]
+    [InlineData(200, MenuBuilder.LeaderboardRows + 1, "Top 10 of 11 players", MenuBuilder.LeaderboardRows)]
+    [InlineData(500, 0, "The leaderboard is not answering right now.", 0)]
+    public void The_status_line_says_what_the_answer_held_as_soon_as_it_is_in(int status, int entries, string said, int rows)
+    {
+        using var canned = new CannedResponder(Entries(entries)) { Status = status };
+        using var w = new TestWorld();
+        var panel = Menu(w, canned.Url).LeaderboardPanel;
+        float shownAt = Time.unscaledTime;
+        panel.Show();
+        Assert.Equal("Loading...", panel.Status.text);
+        RunUntil(w, () => panel.Board.FetchOf(panel.Board.scours) != leaderboard.Outcome.Waiting);
+        w.Frames(1);
+        // Said at once, not only when the loading grace runs out.
+        Assert.True(Time.unscaledTime - shownAt < LeaderboardPanel.LoadingGrace, "the answer came too late to tell");
+        Assert.Equal(said, panel.Status.text);
+        Assert.Equal(rows, panel.Rows.Count(r => r.activeSelf));
+        if (rows > 0) Assert.Equal(new[] { "1", "p1", "999" }, new[] { panel.Ranks[0].text, panel.Names[0].text, panel.Scores[0].text });
+        w.Seconds(LeaderboardPanel.LoadingGrace + 1);
+        Assert.Equal(said, panel.Status.text);
+    }
+
+    [Fact]
+    public void A_slow_answer_reads_as_loading_for_the_grace_then_as_empty_and_fills_the_list_when_it_comes()
+    {
+        using var canned = new CannedResponder("alice\n120\nbob\n90\n");
+        canned.Hold();
+        using var w = new TestWorld();
+        var panel = Menu(w, canned.Url).LeaderboardPanel;
+        panel.Show();
+        w.Seconds(LeaderboardPanel.LoadingGrace - 0.2);
+        Assert.Equal("Loading...", panel.Status.text);
+        w.Seconds(0.4);
+        Assert.Equal("No scores yet. Post yours!", panel.Status.text);
+        Assert.Equal(leaderboard.Outcome.Waiting, panel.Board.FetchOf(panel.Board.scours));
+
+        canned.Release();
+        RunUntil(w, () => panel.Rows[1].activeSelf);
+        Assert.Equal(new[] { "alice", "bob" }, panel.Names.Take(2).Select(n => n.text));
+        Assert.Equal("", panel.Status.text);
+    }
+
+    [Fact]
+    public void Show_fills_in_the_saved_name_and_the_levels_cleared_and_refresh_and_close_do_what_they_say()
+    {
+        using var canned = new CannedResponder("alice\n120\n");
+        using var w = new TestWorld();
+        var m = Menu(w, canned.Url);
+        var panel = m.LeaderboardPanel;
+        w.Prefs.SetString("User", "Robin");
+        GameManager.instance.setLevel(5);
+        panel.Show();
+        Assert.Equal("Robin", panel.NameField.text);
+        Assert.Equal("Levels cleared: 5", panel.Best.text);
+        RunUntil(w, () => panel.Rows[0].activeSelf);
+        Assert.Equal(1, canned.Count(Fetch));
+
+        canned.Body = "alice\n120\nbob\n90\n";
+        panel.Refresh.Press();
+        RunUntil(w, () => panel.Rows[1].activeSelf);
+        Assert.Equal(2, canned.Count(Fetch));
+        Assert.Equal("bob", panel.Names[1].text);
+
+        panel.Close.Press();
+        Assert.False(panel.Panel.activeSelf);
+    }
+
+    [Fact]
+    public void Without_a_live_game_state_the_levels_cleared_come_from_the_store()
+    {
+        using var canned = new CannedResponder("");
+        using var w = new TestWorld();
+        w.Prefs.SetInt(PrefKeys.Level, 7);
+        var panel = Menu(w, canned.Url, withGameState: false).LeaderboardPanel;
+        panel.Show();
+        Assert.Equal("Levels cleared: 7", panel.Best.text);
+    }
+
+    [Fact]
+    public void Closing_the_panel_while_typing_keeps_the_name_trimmed_and_gives_the_keyboard_back()
+    {
+        using var canned = new CannedResponder("");
+        using var w = new TestWorld();
+        var panel = Menu(w, canned.Url).LeaderboardPanel;
+        panel.Show();
+        panel.NameField.ActivateInputField();
+        foreach (char c in "  Robin ") w.Engine.Input.FeedText(c);
+        w.Frames(1);
+        panel.Close.Press();
+        Assert.Equal("Robin", w.Prefs.GetString("User", ""));
+        Assert.False(MergeArena.Engine.UI.InputField.AnyFocused, "a hidden field still holds the keyboard");
+    }
+
+    [Fact]
+    public void Posting_without_a_name_asks_for_one_and_sends_nothing()
+    {
+        using var canned = new CannedResponder("");
+        using var w = new TestWorld();
+        var panel = Menu(w, canned.Url).LeaderboardPanel;
+        panel.Show();
+        RunUntil(w, () => panel.Board.FetchOf(panel.Board.scours) != leaderboard.Outcome.Waiting);
+        panel.PostBest.Press();
+        Assert.Equal("Type your name first", panel.Status.text);
+        w.Seconds(2);
+        Assert.DoesNotContain(canned.Requests.ToArray(), r => r.StartsWith("post_leaderboard", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Captured, l => l.StartsWith("leaderboard: posting", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_post_that_went_through_says_so_for_a_while_and_posts_in_a_burst_refresh_the_list_once()
+    {
+        using var canned = new CannedResponder("Robin\n5\n");
+        using var w = new TestWorld();
+        var panel = Menu(w, canned.Url).LeaderboardPanel;
+        GameManager.instance.setLevel(5);
+        w.Prefs.SetString("User", "Robin");
+        panel.Show();
+        RunUntil(w, () => panel.Rows[0].activeSelf);
+        Assert.Equal("", panel.Status.text);
+
+        panel.PostBest.Press();
+        w.Seconds(panel.RefreshAfterPost / 2);
+        panel.PostBest.Press();
+        RunUntil(w, () => panel.Status.text.StartsWith("Posted", StringComparison.Ordinal));
+        Assert.Equal("Posted 5 as Robin", panel.Status.text);
+        w.Seconds(panel.RefreshAfterPost * 3);
+        Assert.Equal(2, canned.Count(Fetch));
+        Assert.Equal(2, canned.Count("post_leaderboard=true&name=Robin&score=5"));
+
+        // The note gives way to the list's own status once its time is up.
+        w.Seconds(3);
+        Assert.Equal("", panel.Status.text);
     }
 }

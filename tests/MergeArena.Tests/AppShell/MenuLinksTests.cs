@@ -1,5 +1,7 @@
 using MergeArena.Content;
 using MergeArena.Engine.Platform;
+using MergeArena.Engine.UI;
+using MergeArena.Game.State;
 using MergeArena.Services.Config;
 using MergeArena.Shell;
 using MergeArena.Tests.Shell;
@@ -114,5 +116,78 @@ public class MenuLinksTests
         var added = MergeArena.Engine.UI.UiSystem.RectOf(more.gameObject);
         Assert.True(added.y >= last.yMax, $"new entry at {added.y}, last link ends at {last.yMax}");
         Assert.Equal(last.center.X, added.center.X, 1);
+    }
+
+    [Theory]
+    // the presses, in order -> "button" clicks heard
+    [InlineData("ShowMenu", 1)]
+    [InlineData("ShowMenu CloseMenu", 2)]
+    [InlineData("AdsSettings", 1)]
+    [InlineData("PrivacyPolicy", 1)]
+    [InlineData("SendFeedback", 1)]
+    [InlineData("Leaderboard", 1)]
+    [InlineData("Leaderboard LeaderboardClose", 2)]
+    [InlineData("Leaderboard PostBest", 2)]
+    [InlineData("RedLight Player", 2)]
+    [InlineData("Glass Glass Sniper", 3)]
+    [InlineData("Cookes Close", 2)]
+    [InlineData("OneButtonMode", 1)]
+    [InlineData("Accept", 1)]
+    [InlineData("Decline", 1)]
+    [InlineData("LoadingPrivacy", 1)]
+    public void Each_control_of_the_menus_and_the_consent_dialog_clicks_once(string presses, int clicks)
+    {
+        // No configuration loader in this scene: the links must then open nothing and fail nowhere.
+        using var w = new TestWorld();
+        var browser = new RecordingBrowser();
+        w.Engine.Register<IBrowser>(browser);
+        w.Engine.Scenes.Register("Loading", _ => { });
+        w.Engine.Scenes.Register("Switch", _ => { });
+        MenuParts m = null;
+        Loading2 consent = null;
+        w.Load("Main", _ =>
+        {
+            new GameObject("GameManager").AddComponent<GameManager>();
+            SoundRig.Build();
+            m = MenuInActiveScene("http://127.0.0.1:9");
+            consent = new GameObject("Loading2").AddComponent<Loading2>();
+            consent.GDPR_Popup = new GameObject("GDPR_Popup");
+        });
+        w.Frames(2);
+        m.TutorialPanel.SetActive(false);
+        // The panels the pressed controls sit on, opened without a sound of their own.
+        m.MenuPanel.SetActive(true);
+        m.ModePicker.SetActive(true);
+        var audio = AudioSystem.Of(w.Engine);
+        int before = audio.History.Count;
+        var mode = m.GameMode;
+        foreach (var press in presses.Split(' '))
+        {
+            switch (press)
+            {
+                case "ShowMenu": m.MenuButton.Press(); break;
+                case "CloseMenu": m.CloseMenu.Press(); break;
+                case "AdsSettings": m.AdsSettings.Press(); break;
+                case "PrivacyPolicy": m.PrivacyPolicy.Press(); break;
+                case "SendFeedback": m.SendFeedback.Press(); break;
+                case "Leaderboard": m.LeaderboardButton.Press(); break;
+                case "LeaderboardClose": m.LeaderboardPanel.Close.Press(); break;
+                case "PostBest": m.LeaderboardPanel.PostBest.Press(); break;
+                case "RedLight": mode.RedlightGrinLigh.Press(); break;
+                case "Glass": mode.GlassSteping.Press(); break;
+                case "Cookes": mode.CookesGame.Press(); break;
+                case "Player": mode.Player.Press(); break;
+                case "Sniper": mode.Sniper.Press(); break;
+                case "Close": mode.Close.Press(); break;
+                case "OneButtonMode": m.GameModew.RedlightGrinLigh.Press(); break;
+                case "Accept": consent.OnUserClickAccept(); break;
+                case "Decline": consent.OnUserClickCancel(); break;
+                case "LoadingPrivacy": consent.OnUserClickPrivacyPolicy(); break;
+                default: throw new ArgumentException(press);
+            }
+        }
+        var heard = audio.History.Skip(before).Where(e => e.Kind == "oneshot").Select(e => e.Clip).ToList();
+        Assert.Equal(Enumerable.Repeat("ui_button", clicks), heard);
+        Assert.Empty(browser.Opened);
     }
 }
