@@ -433,6 +433,8 @@ public class LeaderboardTests
         canned.Hold();
         using var w = new TestWorld();
         var panel = Menu(w, canned.Url).LeaderboardPanel;
+        // Opened a while into the run, so the grace counts from the opening and not from the start.
+        w.Seconds(3);
         panel.Show();
         w.Seconds(LeaderboardPanel.LoadingGrace - 0.2);
         Assert.Equal("Loading...", panel.Status.text);
@@ -536,5 +538,20 @@ public class LeaderboardTests
         // The note gives way to the list's own status once its time is up.
         w.Seconds(3);
         Assert.Equal("", panel.Status.text);
+    }
+
+    [Fact]
+    public void A_post_the_server_turns_down_is_said_so_and_never_called_posted()
+    {
+        using var canned = new CannedResponder("");
+        using var w = new TestWorld();
+        var panel = Menu(w, canned.Url).LeaderboardPanel;
+        w.Prefs.SetString("User", "Robin");
+        panel.Show();
+        RunUntil(w, () => panel.Board.FetchOf(panel.Board.scours) != leaderboard.Outcome.Waiting);
+        canned.Status = 500;
+        panel.PostBest.Press();
+        RunUntil(w, () => panel.Status.text != "Posting...");
+        Assert.Equal("The leaderboard did not take the post.", panel.Status.text);
     }
 }

@@ -190,4 +190,77 @@ public class MenuLinksTests
         Assert.Equal(Enumerable.Repeat("ui_button", clicks), heard);
         Assert.Empty(browser.Opened);
     }
+
+    [Fact]
+    public void The_menu_drawer_slides_in_from_the_left_each_time_and_settles_where_it_was_laid_out_even_when_paused()
+    {
+        using var w = new TestWorld();
+        MenuParts m = null;
+        w.Load("Main", _ => m = MenuInActiveScene("http://127.0.0.1:9"));
+        w.Frames(1);
+        m.TutorialPanel.SetActive(false);
+        var slide = m.MenuPanel.GetComponentInChildren<SlideIn>(true);
+        var rt = slide.GetComponent<RectTransform>();
+        var rest = rt.anchoredPosition;
+        w.Seconds(2); // shown a while into the run
+        Time.timeScale = 0f;
+        for (int round = 0; round < 2; round++)
+        {
+            m.UIManager.ShowMenu();
+            Assert.Equal(rest.X - slide.distance, rt.anchoredPosition.X, 1);
+            float last = rt.anchoredPosition.X;
+            w.Frames(1);
+            Assert.True(rt.anchoredPosition.X > last && rt.anchoredPosition.X < rest.X, $"after one frame at {rt.anchoredPosition.X}, laid out at {rest.X}");
+            for (double t = 0; t < slide.duration + 0.1; t += 1.0 / 60)
+            {
+                w.Frames(1);
+                Assert.True(rt.anchoredPosition.X >= last && rt.anchoredPosition.X <= rest.X + 0.01f, $"at {rt.anchoredPosition.X}, laid out at {rest.X}");
+                last = rt.anchoredPosition.X;
+            }
+            Assert.Equal(rest, rt.anchoredPosition);
+            w.Seconds(1);
+            Assert.Equal(rest, rt.anchoredPosition);
+            m.UIManager.HideMenu();
+            w.Frames(1);
+        }
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void A_stack_lays_its_shown_entries_top_down_a_spacing_apart_and_a_hidden_one_takes_no_room()
+    {
+        using var w = new TestWorld();
+        RectTransform stack = null, a = null, hidden = null, c = null;
+        w.Load("Main", _ =>
+        {
+            var canvas = UiKit.ScreenCanvas("Canvas");
+            var mid = new System.Numerics.Vector2(0.5f, 0.5f);
+            stack = UiKit.Rect(canvas.transform, "Stack", mid, mid, new System.Numerics.Vector2(300, 400), System.Numerics.Vector2.Zero);
+            stack.gameObject.AddComponent<VerticalStack>().spacing = 12;
+            a = UiKit.Rect(stack.transform, "A", mid, mid, new System.Numerics.Vector2(200, 40), new System.Numerics.Vector2(37, 90));
+            hidden = UiKit.Rect(stack.transform, "Hidden", mid, mid, new System.Numerics.Vector2(200, 60), System.Numerics.Vector2.Zero);
+            c = UiKit.Rect(stack.transform, "C", mid, mid, new System.Numerics.Vector2(120, 80), new System.Numerics.Vector2(-50, -20));
+            hidden.gameObject.SetActive(false);
+        });
+        w.Frames(2);
+        var box = UiSystem.RectOf(stack.gameObject);
+        var ra = UiSystem.RectOf(a.gameObject);
+        var rc = UiSystem.RectOf(c.gameObject);
+        Assert.Equal(box.y, Math.Min(ra.y, rc.y), 1);
+        Assert.Equal(ra.yMax + 12 * UiScale(box, stack), rc.y, 1);
+        Assert.Equal(40, ra.height / UiScale(box, stack), 1);
+        Assert.Equal(box.center.X, ra.center.X, 1);
+        Assert.Equal(box.center.X, rc.center.X, 1);
+
+        // Shown again, it takes its place between the two.
+        hidden.gameObject.SetActive(true);
+        w.Frames(1);
+        var rh = UiSystem.RectOf(hidden.gameObject);
+        ra = UiSystem.RectOf(a.gameObject);
+        rc = UiSystem.RectOf(c.gameObject);
+        Assert.Equal(ra.yMax + 12 * UiScale(box, stack), rh.y, 1);
+        Assert.Equal(rh.yMax + 12 * UiScale(box, stack), rc.y, 1);
+    }
+
+    private static float UiScale(UiRect box, RectTransform rt) => box.height / rt.sizeDelta.Y;
 }

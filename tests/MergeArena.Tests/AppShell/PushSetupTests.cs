@@ -2,16 +2,18 @@ using System.Globalization;
 using MergeArena.Engine.Platform;
 using MergeArena.Services.Config;
 using MergeArena.Shell;
+using MergeArena.Tests.Shell;
 
 namespace MergeArena.Tests.AppShell;
 
 [Collection("Game")]
 public class PushSetupTests
 {
-    private static (TestWorld w, LocalPushClient push) Started(string appId = "merge-arena-push", bool requireConsent = false)
+    private static (TestWorld w, LocalPushClient push) Started(string appId = "merge-arena-push", bool requireConsent = false, Action<LocalPushClient> before = null)
     {
         var w = new TestWorld();
         var push = new LocalPushClient();
+        before?.Invoke(push);
         w.Engine.Register<IPushClient>(push);
         w.Load("Main", _ =>
         {
@@ -139,5 +141,93 @@ public class PushSetupTests
         Assert.True(push.RequiresConsent);
         Assert.False(push.IsInitialized);
         Assert.False(push.Post(new PushNotification { payload = new PushPayload { body = "x" } }));
+    }
+
+    [Fact]
+    public void Set_up_subscribes_and_resumes_in_app_messages_even_where_the_client_had_them_off()
+    {
+        var (w, push) = Started(before: p => { p.SetSubscription(false); p.PauseInAppMessages(true); });
+        using var _ = w;
+        Assert.True(push.SubscriptionWanted);
+        Assert.Contains("SUBSCRIPTION stateChanges.to.subscribed: True", Log.Captured);
+        Assert.False(push.InAppMessagesPaused);
+        // The whole trigger sample, not only its last trigger.
+        Assert.Contains("push: add trigger key1 = value1", Log.Captured);
+        Assert.Contains("push: remove trigger key1", Log.Captured);
+    }
+
+    [Fact]
+    public void An_outcome_event_is_printed_with_its_notification_ids_joined()
+    {
+        using var w = new TestWorld();
+        var e = new PushOutcomeEvent { session = OutcomeAttribution.Direct, name = "normal_2", timestamp = 1700000000123, weight = 3.2 };
+        e.notificationIds.AddRange(new[] { "n-1", "n-2" });
+        Notification.printOutcomeEvent(e);
+        Assert.Equal(new[] { "Direct\nn-1, n-2\nnormal_2\n1700000000123\n3.2" }, Log.Captured);
+    }
+
+    [Theory]
+    // where the set-up sits -> the id the client starts with
+    [InlineData(true, "merge-arena-push")]
+    [InlineData(false, "")]
+    public void A_set_up_on_an_object_of_its_own_starts_with_the_loaders_id_or_with_none_when_there_is_no_loader(bool loader, string appId)
+    {
+        using var w = new TestWorld();
+        var push = new LocalPushClient();
+        w.Engine.Register<IPushClient>(push);
+        w.Load("Main", _ =>
+        {
+            if (loader)
+            {
+                var json = new GameObject("JsonManager").AddComponent<JsonManager>();
+                json.enabled = false;
+                json.MasterData = new MasterData { BeaconPushId = "merge-arena-push" };
+            }
+            new GameObject("Push").AddComponent<Notification>();
+        });
+        w.Frames(3);
+        Assert.True(push.IsInitialized);
+        Assert.Equal(appId, push.AppId);
+        Assert.Equal(1, Log.Count("push: start init with app id " + appId));
+    }
+
+    [Theory]
+    // the id authored in the record, the id the served document names -> the starts the client sees
+    [InlineData("", "served-push", new[] { "served-push" })]
+    [InlineData("same-push", "same-push", new[] { "same-push" })]
+    [InlineData("authored-push", "served-push", new[] { "authored-push", "served-push" })]
+    public void A_configuration_served_late_starts_the_client_with_its_id_once(string authored, string served, string[] starts)
+    {
+        using var held = new HeldDocumentServer();
+        held.Document("/master.json", "{\"BeaconPushId\": \"" + served + "\"}");
+        using var w = new TestWorld();
+        var push = new LocalPushClient();
+        w.Engine.Register<IPushClient>(push);
+        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        Notification setup = null;
+        w.Load("Loading", _ =>
+        {
+            var go = new GameObject("JsonManager");
+            var json = go.AddComponent<JsonManager>();
+            json.MasterjsonDataURL = held.Url + "/master.json";
+            json.SlivejsonDataURL = held.Url + "/master.json";
+            json.MasterData = new MasterData { BeaconPushId = authored };
+            setup = go.AddComponent<Notification>();
+            json.Notification = setup;
+        });
+        // The loader's grace runs out with the document still held: the services start on the authored record.
+        w.Seconds(JsonManager.instance.OfflineGrace + 1);
+        Assert.True(setup.enabled);
+        Assert.Equal(authored == "" ? 1 : 0, Log.Count("push: waiting for the configuration's application id"));
+        Assert.Equal(authored == "" ? null : authored, push.AppId);
+
+        held.Release();
+        for (int i = 0; i < 300 && !JsonManager.instance.JsonDataLoaded; i++) w.Frames(1);
+        Assert.True(JsonManager.instance.JsonDataLoaded);
+        w.Frames(2);
+        Assert.Equal(starts, Log.Captured.Where(l => l.StartsWith("push: start init with app id ", StringComparison.Ordinal)).Select(l => l["push: start init with app id ".Length..]));
+        Assert.Equal(starts.Length - 1, Log.Count("push: the configuration names another application id; starting the client again with it"));
+        Assert.Equal(served, setup.StartedWithAppId);
+        Assert.True(push.IsInitialized);
     }
 }

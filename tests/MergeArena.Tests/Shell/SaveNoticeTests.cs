@@ -90,4 +90,18 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.False(Banner.activeInHierarchy);
         Assert.Equal(0, Log.Count("save notice shown: " + SaveNotice.Message));
     }
+
+    [Fact]
+    public void The_banner_stays_up_for_its_seconds_and_then_goes()
+    {
+        _engine.RunFor(3);
+        RefuseEverySave();
+        PlayFrames(SqlitePreferenceStore.FailuresBeforeFailing + 1);
+        var notice = Objects.FindObjectOfType<SaveNotice>(true);
+        Assert.True(Banner.activeInHierarchy);
+        _engine.RunFor(notice.ShowSeconds - 0.5);
+        Assert.True(Banner.activeInHierarchy, "the banner went before the player could read it");
+        _engine.RunFor(1);
+        Assert.False(Banner.activeInHierarchy);
+    }
 }
