@@ -130,6 +130,7 @@ public class MenuLinksTests
     [InlineData("Leaderboard PostBest", 2)]
     [InlineData("RedLight Player", 2)]
     [InlineData("Glass Glass Sniper", 3)]
+    [InlineData("RedLight Cookes Player", 3)]
     [InlineData("Cookes Close", 2)]
     [InlineData("OneButtonMode", 1)]
     [InlineData("Accept", 1)]
