@@ -61,7 +61,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        var sounds = MakeSounds();
+        var sounds = MakeSounds(withMusic: !_o.Headless);
         string dataDir;
         try
         {
@@ -138,11 +138,12 @@ public sealed class DesktopHost
 
     /// <summary>
     /// The sounds are made on other cores from the start, while the store opens, the web space
-    /// starts and the window opens: the long music track on one, the effects on another.
+    /// starts and the window opens: the long music track on one, the effects on another. A
+    /// headless run plays nothing: its music track is never rendered.
     /// </summary>
-    private static Task MakeSounds()
+    private static Task MakeSounds(bool withMusic)
     {
-        var music = Task.Run(() => SoundBank.Get(SoundBank.MusicName));
+        var music = withMusic ? Task.Run(() => SoundBank.Get(SoundBank.MusicName).samples) : Task.CompletedTask;
         var effects = Task.Run(() =>
         {
             foreach (var n in SoundBank.Names)

@@ -3,16 +3,47 @@ namespace MergeArena.Engine.Audio;
 /// <summary>A sound as mono PCM samples from −1 to 1.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public string name { get; }
-    public float[] samples { get; }
+    /// <summary>The samples; a clip made from a recipe renders them the first time they are read.</summary>
+    public float[] samples => _samples.Value;
     public int frequency { get; }
-    public float length => samples.Length / (float)frequency;
+    /// <summary>The number of samples, known before they are rendered.</summary>
+    public int sampleCount { get; }
+    public float length => sampleCount / (float)frequency;
+    /// <summary>Whether the samples exist yet.</summary>
+    public bool isRendered => _samples.IsValueCreated;
 
     public AudioClip(string name, float[] samples, int frequency = 44100)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         this.name = name ?? "";
-        this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         this.frequency = frequency;
+        sampleCount = samples.Length;
+        _samples = new Lazy<float[]>(samples);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples that <paramref name="render"/> makes the
+    /// first time they are read (by an audio output): where nothing plays sound (a headless run),
+    /// a long clip is never made, yet it lasts as long as it would.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> render, int frequency = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        if (sampleCount < 0) throw new ArgumentOutOfRangeException(nameof(sampleCount));
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        this.name = name ?? "";
+        this.frequency = frequency;
+        this.sampleCount = sampleCount;
+        _samples = new Lazy<float[]>(() =>
+        {
+            var s = render() ?? throw new InvalidOperationException($"clip \"{this.name}\" rendered no samples");
+            if (s.Length != sampleCount)
+                throw new InvalidOperationException($"clip \"{this.name}\" rendered {s.Length} samples, not the {sampleCount} it declared");
+            return s;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 }

@@ -52,6 +52,16 @@ public class SoundBankTests
         Assert.NotEmpty(clip.samples);
     }
 
+    /// <summary>The track lasts its eight bars before it is rendered (a headless run never renders it) and renders to exactly that.</summary>
+    [Fact]
+    public void The_music_lasts_its_eight_bars_before_and_after_it_is_rendered()
+    {
+        var clip = SoundBank.Get(Music);
+        Assert.Equal(8 * 4 * 0.6f, clip.length, 4);
+        Assert.Equal(clip.sampleCount, clip.samples.Length);
+        Assert.Equal(clip.samples.Length / 44100f, clip.length);
+    }
+
     [Fact]
     public void Names_are_unique()
     {

@@ -37,7 +37,10 @@ public static class SoundBank
     {
         var d = new Dictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal);
         foreach (var (name, build) in Recipes)
-            d[name] = new Lazy<AudioClip>(() => new AudioClip(name, build(), Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+            d[name] = name == MusicName
+                // The long track is rendered only when an output reads it; its length is known before.
+                ? new Lazy<AudioClip>(() => new AudioClip(name, MusicSamples, build, Rate), LazyThreadSafetyMode.ExecutionAndPublication)
+                : new Lazy<AudioClip>(() => new AudioClip(name, build(), Rate), LazyThreadSafetyMode.ExecutionAndPublication);
         return d;
     }
 
@@ -266,6 +269,7 @@ public static class SoundBank
     private const int Bars = 8;
     private const double Beat = 60 / Bpm;
     private const double Bar = 4 * Beat;
+    private static int MusicSamples => Samples(Bars * Bar);
 
     /// <summary>
     /// Calm loop in C: C–G–Am–F twice, soft pad, plucked arpeggio, light bass, a simple melody in
@@ -274,7 +278,7 @@ public static class SoundBank
     /// </summary>
     private static float[] Music()
     {
-        int n = Samples(Bars * Bar);
+        int n = MusicSamples;
         // Pad and bass repeat every four bars: render one pass as its own loop and lay it twice.
         var pad = new float[n / 2];
         var low = new float[n / 2];
