@@ -35,6 +35,7 @@ public class StartOfAppTests
         using var w = new OnlineWorld();
         w.Start();
         var json = JsonManager.instance;
+        Assert.Same(Objects.FindObjectOfType<EnumManger>(), EnumManger.E_Instance);
         Assert.False(json.NewUpdatesPopupUI.enabled);
         Assert.False(json.AdsManager.enabled);
         Assert.IsType<MergeArena.Services.Promo.moreGameData>(json.MoreGameData);

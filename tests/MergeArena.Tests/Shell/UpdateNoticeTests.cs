@@ -52,6 +52,60 @@ public sealed class UpdateNoticeTests
     }
 
     [Fact]
+    public void A_configuration_served_again_while_a_check_is_under_way_asks_nothing_more()
+    {
+        using var update = new HeldDocumentServer();
+        using var master = new HeldDocumentServer();
+        using var w = new OnlineWorld(editServer: dir =>
+        {
+            var path = Path.Combine(dir, "config", "master.json");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("{server}/config/update.json", update.Url + "/update.json"));
+        });
+        w.World.Prefs.SetInt("npa", 0);
+        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        w.Start();
+        var json = JsonManager.instance;
+        w.RunUntil(() => json.JsonDataLoaded && update.Requests == 1, 5);
+        Assert.Equal(1, update.Requests);
+
+        // The retry reloads the loading screen, whose notice asks for the check the first one never finished;
+        // the configuration then comes again while that check is under way.
+        master.Document("/config/master.json", File.ReadAllText(Path.Combine(w.ServerDir, "config", "master.json")).Replace("{server}", w.Server.BaseUrl));
+        json.MasterjsonDataURL = master.Url + "/config/master.json";
+        json.Restart();
+        w.RunUntil(() => update.Requests == 2, 5);
+        Assert.Equal(2, update.Requests);
+        var updates = NewUpdatesPopupUI.instance;
+        Assert.True(updates.Checking);
+        int served = Log.Count(" Json Data is Loaded !!!");
+        master.Release();
+        w.RunUntil(() => Log.Count(" Json Data is Loaded !!!") > served, 5);
+        w.RunUntil(() => false, 1);
+        Assert.Equal(served + 1, Log.Count(" Json Data is Loaded !!!"));
+        Assert.Equal(2, update.Requests);
+        Assert.True(w.InScene("Loading")); // still waiting for the check
+    }
+
+    [Fact]
+    public void A_second_update_notice_in_a_scene_removes_its_own_object_and_the_first_stays()
+    {
+        using var w = new TestWorld();
+        // Left over from earlier tests' engines.
+        NewUpdatesPopupUI.J_Instance = null;
+        JsonManager.J_Instance = null;
+        NewUpdatesPopupUI first = null, second = null;
+        w.Load("TwoNotices", _ =>
+        {
+            first = new GameObject("First").AddComponent<NewUpdatesPopupUI>();
+            second = new GameObject("Second").AddComponent<NewUpdatesPopupUI>();
+        });
+        w.Frames(1);
+        Assert.Same(first, NewUpdatesPopupUI.instance);
+        Assert.True(first.gameObject.IsAlive());
+        Assert.False(second.gameObject.IsAlive());
+    }
+
+    [Fact]
     public void The_online_mode_shows_only_the_second_group_whose_control_opens_the_store_page_and_keeps_the_dialog()
     {
         using var w = new OnlineWorld(editServer: dir => File.WriteAllText(Path.Combine(dir, "config", "update.json"),
