@@ -66,6 +66,11 @@ public sealed class MoreGameTests
         Assert.Equal(3, mg.Data.Image64Code.Data.Count);
         Assert.DoesNotContain("s", mg.Data.Image64Code.Data);
         Assert.Contains("<color=#CE1755>Data Is Save to Serialez Data; </color>", Log.Captured);
+        Assert.Equal(1, Log.Count(" More Game Data is Loaded !!!"));
+        Assert.Equal(1, Log.Count("<color=orange>[MoreGameData]:</color><color=#00796b> More Game Data  Is loaded successfully from server.</color>"));
+        Assert.Equal(new[] { "New Image loded from url :0", "New Image loded from url :1", "New Image loded from url :2" },
+            Log.Captured.Where(l => l.StartsWith("New Image loded from url :")));
+        Assert.DoesNotContain(Log.Captured, l => l.StartsWith("[MoreGame] :")); // a fresh store has no cache to be unreadable
 
         var (next, again) = SecondRun(w);
         using (next)
@@ -97,11 +102,11 @@ public sealed class MoreGameTests
     }
 
     [Theory]
-    [InlineData("[\"s\"]", 3)]                      // a failed icon of an earlier run: download from entry 0 on
-    [InlineData("[\"@@not base64@@\"]", 3)]
-    [InlineData("[\"aGVsbG8=\"]", 3)]               // base64, but not a picture
-    [InlineData("not json", 3)]                     // the stored cache itself unreadable
-    public void A_broken_cache_entry_is_logged_and_the_rest_downloaded(string cache, int downloads)
+    [InlineData("[\"s\"]", 3, "[MoreGame] :The input is not a valid Base-64 string")]   // a failed icon of an earlier run: download from entry 0 on
+    [InlineData("[\"@@not base64@@\"]", 3, "[MoreGame] :The input is not a valid Base-64 string")]
+    [InlineData("[\"aGVsbG8=\"]", 3, "[MoreGame] :cached icon 0 is not a picture")]  // base64, but not a picture
+    [InlineData("not json", 3, "[MoreGame] : icon cache unreadable: ")]             // the stored cache itself unreadable
+    public void A_broken_cache_entry_is_logged_and_the_rest_downloaded(string cache, int downloads, string line)
     {
         using var w = new PromoWorld();
         PlayerPrefs.SetInt(MoreGame.VersionKey, 1);
@@ -113,6 +118,7 @@ public sealed class MoreGameTests
         Assert.Equal(1, PlayerPrefs.GetInt(MoreGame.VersionKey, -1));
         Assert.Equal(3, mg.Data.Image64Code.Data.Count);
         Assert.DoesNotContain("s", mg.Data.Image64Code.Data);
+        Assert.Equal(line, Assert.Single(Log.Captured, l => l.StartsWith("[MoreGame] :")).Substring(0, line.Length));
     }
 
     [Fact]
@@ -130,7 +136,7 @@ public sealed class MoreGameTests
             Assert.Equal(0, Network.RequestCount(next.Url + "/pictures/" + Icons[0]));
             Assert.Equal(0, Network.RequestCount(next.Url + "/pictures/" + Icons[1]));
             Assert.Equal(1, Network.RequestCount(next.Url + "/pictures/" + Icons[2]));
-            Assert.Contains(Log.Captured, l => l.StartsWith("[MoreGame] :"));
+            Assert.Equal("[MoreGame] :no cached icon for entry 2", Assert.Single(Log.Captured, l => l.StartsWith("[MoreGame] :")));
         }
     }
 
@@ -188,5 +194,61 @@ public sealed class MoreGameTests
         Assert.False(mg.DataComplite);
         Assert.Equal(1, Network.RequestCount(w.Url + "/config/moregames.json"));
         Assert.Contains(Log.Captured, l => l.StartsWith("<color=#CE1158>[MoreGameData] Error:"));
+    }
+
+    [Fact]
+    public void A_failed_fetch_is_asked_again_after_waits_that_double_each_from_the_failed_answer()
+    {
+        using var w = new PromoWorld();
+        ((MergeArena.Engine.Core.ManualClock)w.Engine.Clock).Step = 0.25;
+        string url = w.Url + "/config/missing.json";
+        MoreGame mg = null;
+        w.Scene(_ =>
+        {
+            mg = new GameObject("MoreGame").AddComponent<MoreGame>();
+            mg.UseMasterData = JsonType.Slive;
+            mg.jsonFileURL = url;
+        });
+        var failed = new List<double>();
+        var asked = new List<double>();
+        double Now() => w.Engine.TimeState.unscaledTime;
+        while (asked.Count < 5 && Now() < 60)
+        {
+            w.Engine.Tick();
+            if (Network.RequestCount(url) > asked.Count) asked.Add(Now());
+            if (!mg.isDataLoaded && failed.Count < asked.Count) failed.Add(Now());
+        }
+        Assert.Equal(new double[] { 1, 2, 4, 8 }, asked.Skip(1).Zip(failed, (a, f) => a - f));
+    }
+
+    [Theory]
+    [InlineData(MoreGame.MaxEntries, 0, false)]
+    [InlineData(MoreGame.MaxEntries + 1, 0, true)]
+    [InlineData(2, 2, false)]
+    public void A_catalogue_keeps_its_first_100_games_and_drops_empty_entries(int games, int nulls, bool trimmed)
+    {
+        using var w = new PromoWorld();
+        var entries = Enumerable.Repeat("null", nulls).Concat(Enumerable.Range(0, games).Select(i => "{\"Name\":\"G" + i + "\"}"));
+        w.Serve("config/moregames.json", "{\"Virtion\":4,\"Data\":[" + string.Join(",", entries) + "]}");
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite, 10);
+        Assert.True(mg.DataComplite);
+        Assert.Equal(Enumerable.Range(0, Math.Min(games, MoreGame.MaxEntries)).Select(i => "G" + i), mg._MoreGameData.Data.Select(e => e.Name));
+        Assert.Equal(trimmed ? 1 : 0, Log.Count($"[MoreGameData] the catalogue lists {games} games; only the first {MoreGame.MaxEntries} are shown"));
+        Assert.Equal(trimmed ? 1 : 0, Log.Captured.Count(l => l.Contains("only the first")));
+    }
+
+    [Fact]
+    public void The_catalogue_lives_on_across_scene_loads_and_a_second_one_gives_way_to_it()
+    {
+        using var w = new PromoWorld();
+        var mg = Catalogue(w);
+        w.RunUntil(() => mg.DataComplite);
+        var second = Catalogue(w);
+        w.Engine.Tick();
+        Assert.True(mg.IsAlive());
+        Assert.Same(mg, MoreGame.instance);
+        Assert.False(second.IsAlive());
+        Assert.Equal(1, Network.RequestCount(w.Url + "/config/moregames.json"));
     }
 }

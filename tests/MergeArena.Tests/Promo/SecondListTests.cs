@@ -92,4 +92,19 @@ public sealed class SecondListTests
         Assert.False(data.IsDatacompl);
         Assert.Empty(data.GamesList);
     }
+
+    [Fact]
+    public void Outside_its_loading_mode_the_list_is_not_asked_for()
+    {
+        using var w = new PromoWorld();
+        w.Scene(_ =>
+        {
+            var data = new GameObject("moreGameData").AddComponent<moreGameData>();
+            data.UseMasterData = JsonType.Slive;
+            data.JsonStartMode = JsonStartMode.TestMode;
+            data.jsonFileURL = w.Url + "/config/moregames-list.json";
+        });
+        w.Seconds(1);
+        Assert.Equal(0, Network.RequestCount(w.Url + "/config/moregames-list.json"));
+    }
 }
