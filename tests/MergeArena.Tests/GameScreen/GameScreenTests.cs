@@ -97,8 +97,10 @@ public class GameScreenTests
         s.Seconds(0.98);
         Assert.True(s.Ui.game_control.activeSelf);
         Assert.Equal(0, Log.Count("je touch start"));
+        Assert.Equal(0, s.Haptics.Rumbles);
         s.Seconds(0.03);
         Assert.Equal(1, Log.Count("je touch start"));
+        Assert.Equal(1, s.Haptics.Rumbles); // the pulse comes with the start, not the press
         Assert.False(s.Ui.game_control.activeSelf);
         Assert.True(s.Ui.btn_retr.activeSelf);
         Assert.False(s.Ui.btn_cadre.activeSelf);
@@ -184,6 +186,20 @@ public class GameScreenTests
         s.Frames();
         Assert.Equal("Switch", s.SceneName);
         Assert.Equal(4, s.Prefs.GetInt("level_general", 0));
+    }
+
+    [Fact]
+    public void Next_goes_through_the_switch_scene_once_with_one_interstitial_and_one_level_more()
+    {
+        var ads = new FakeAdverts();
+        using var s = new MainScene(p => p.SetInt("level_general", 4), ads: ads);
+        s.Ui.btn_next();
+        s.Ui.btn_next();
+        Assert.Equal(1, ads.Interstitials);
+        Assert.Equal(5, s.Prefs.GetInt("level_general", 0));
+        Assert.Equal("Main", s.Prefs.GetString("LoadScene", ""));
+        s.Frames();
+        Assert.Equal("Switch", s.SceneName);
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public class HandlerTests
         s.Ui.btn_add_warrior_ads();
         s.Ui.btn_add_monster_ads();
         Assert.Equal(1, ads.VideosShown);
+        Assert.False(s.Ui.msg_reward_video.activeSelf); // a video is on: no "not available" message
+        Assert.Equal(0, Log.Count("reward video not available"));
         ads.Finish(watched);
         Assert.Equal(1, Log.Count("Closed rewarded from: Test -> Completed " + (watched ? "True" : "False")));
         Assert.Equal(watched ? 1 : 0, s.P.list_active_warriors.Count);

@@ -45,4 +45,22 @@ public class ShakeAndAnnouncementTests
         panel.show_unlock_monster();
         for (int i = 0; i < panel.list_monsters.Count; i++) Assert.Equal(i == entry, panel.list_monsters[i].activeSelf);
     }
+
+    [Theory]
+    // unlock count -> announcement entry shown (-1: none)
+    [InlineData(1, -1)]
+    [InlineData(2, 0)]
+    [InlineData(9, 7)]
+    [InlineData(10, -1)]
+    public void The_new_archer_panel_announces_the_level_just_reached_and_logs_the_count(int count, int entry)
+    {
+        using var s = new MainScene(p => p.SetInt("count_warrior", count));
+        var panel = s.Ui.new_character_warrior_panel.GetComponent<NewCharacterWarrior>();
+        Assert.Equal(8, panel.list_warriors.Count);
+        panel.list_warriors.ForEach(o => o.SetActive(false));
+        int logged = Log.Count(count.ToString());
+        panel.show_unlock_warrior();
+        for (int i = 0; i < panel.list_warriors.Count; i++) Assert.Equal(i == entry, panel.list_warriors[i].activeSelf);
+        Assert.Equal(logged + 1, Log.Count(count.ToString()));
+    }
 }

@@ -84,6 +84,24 @@ public class SoundTests
         Assert.All(sm.sounds, s => Assert.NotNull(s.audio));
     }
 
+    [Fact]
+    public void The_first_sound_players_live_on_through_later_scenes_and_keep_playing()
+    {
+        using var w = new TestWorld();
+        var (sm, audio) = Rig(w);
+        var second = SoundManager2.instance;
+        SoundManager again = null;
+        w.Load("U", _ => { new GameObject("GameManager").AddComponent<GameManager>(); again = SoundRig.Build(); });
+        w.Frames(1);
+        Assert.True(sm.IsAlive());
+        Assert.Same(sm, SoundManager.instance);
+        Assert.False(again.IsAlive());
+        Assert.True(second.IsAlive());
+        Assert.Same(second, SoundManager2.instance);
+        sm.Play("coin");
+        Assert.Equal(1, Plays(audio, "coin", "play"));
+    }
+
     [Theory]
     [InlineData(1, false, 0, 1)] // switching sound off still clicks (played under the old value)
     [InlineData(0, true, 1, 0)]  // switching it on is silent
