@@ -136,6 +136,7 @@ public class MenuLinksTests
     [InlineData("Accept", 1)]
     [InlineData("Decline", 1)]
     [InlineData("LoadingPrivacy", 1)]
+    [InlineData("ReducedLoadingPrivacy", 1)]
     public void Each_control_of_the_menus_and_the_consent_dialog_clicks_once(string presses, int clicks)
     {
         // No configuration loader in this scene: the links must then open nothing and fail nowhere.
@@ -146,6 +147,7 @@ public class MenuLinksTests
         w.Engine.Scenes.Register("Switch", _ => { });
         MenuParts m = null;
         Loading2 consent = null;
+        Loading reduced = null;
         w.Load("Main", _ =>
         {
             new GameObject("GameManager").AddComponent<GameManager>();
@@ -153,6 +155,8 @@ public class MenuLinksTests
             m = MenuInActiveScene("http://127.0.0.1:9");
             consent = new GameObject("Loading2").AddComponent<Loading2>();
             consent.GDPR_Popup = new GameObject("GDPR_Popup");
+            reduced = new GameObject("Loading").AddComponent<Loading>();
+            reduced.loadingDelay = 1000f;
         });
         w.Frames(2);
         m.TutorialPanel.SetActive(false);
@@ -184,6 +188,7 @@ public class MenuLinksTests
                 case "Accept": consent.OnUserClickAccept(); break;
                 case "Decline": consent.OnUserClickCancel(); break;
                 case "LoadingPrivacy": consent.OnUserClickPrivacyPolicy(); break;
+                case "ReducedLoadingPrivacy": reduced.OnUserClickPrivacyPolicy(); break;
                 default: throw new ArgumentException(press);
             }
         }

@@ -132,6 +132,8 @@ public class ReviewPromptTests
         f.W.Seconds(1.5);
         Assert.Empty(f.Browser.Opened);
         Assert.Contains("review: request failed", Log.Captured);
+        // Quietly: no launch is tried after a failed request.
+        Assert.DoesNotContain(Log.Captured, l => l.StartsWith("review: launch", StringComparison.Ordinal));
         Assert.Equal(1, f.W.Prefs.GetInt("IsRate", 0));
         Assert.False(f.Menu.ReviewManagers.ReviewRunning);
         Assert.False(f.Visit());
@@ -149,5 +151,29 @@ public class ReviewPromptTests
         Assert.Empty(f.Browser.Opened);
         Assert.Contains("review: launch failed (LaunchFailed)", Log.Captured);
         Assert.False(f.Menu.ReviewManagers.ReviewRunning);
+    }
+
+    [Fact]
+    public void Without_a_configuration_loader_rate_opens_nothing_and_still_counts_as_rated()
+    {
+        using var w = new TestWorld();
+        var browser = new RecordingBrowser();
+        w.Engine.Register<IBrowser>(browser);
+        w.Engine.Register<IReviewFlow>(new BrowserReviewFlow());
+        w.Prefs.SetInt("Tutorial", 1);
+        w.Prefs.SetInt("NextTime", 0);
+        MenuParts m = null;
+        w.Load("Main", _ =>
+        {
+            new GameObject("GameManager").AddComponent<GameManager>();
+            m = MenuBuilder.BuildMenu(UiKit.ScreenCanvas("Canvas").transform, "http://127.0.0.1:9");
+        });
+        w.Seconds(10.2);
+        Assert.True(m.RatingPanel.activeSelf);
+        m.ReviewManagers.Rate.Press();
+        w.Seconds(1.5);
+        Assert.Empty(browser.Opened);
+        Assert.Equal(1, w.Prefs.GetInt("IsRate", 0));
+        Assert.False(m.ReviewManagers.ReviewRunning);
     }
 }

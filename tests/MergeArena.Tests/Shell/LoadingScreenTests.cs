@@ -57,15 +57,22 @@ public sealed class LoadingScreenTests
         w.Start();
         Loading2 screen = null;
         bool shown = false;
+        var labels = new List<string>();
         w.RunUntil(() =>
         {
             screen ??= Objects.FindObjectOfType<Loading2>();
             // counted once the screen has started (it hides the display when it starts)
-            if (screen.IsAlive() && screen.IsInvoked && screen.progrse.activeSelf) shown = true;
+            if (screen.IsAlive() && screen.IsInvoked && screen.progrse.activeSelf)
+            {
+                shown = true;
+                labels.Add(screen.txtLoading.text);
+            }
             return w.InScene("Main");
         }, 15);
         Assert.True(w.InScene("Main"));
         Assert.True(shown, "the progress display came up before the game scene");
+        // The slider follows the filled image here, so the percent label tells how far the load is.
+        Assert.Contains(labels, l => l.EndsWith(" %  ", StringComparison.Ordinal) && int.Parse(l[..^4]) is > 0 and < 100);
     }
 
     [Fact]
