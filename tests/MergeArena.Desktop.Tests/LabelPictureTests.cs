@@ -200,6 +200,31 @@ public sealed unsafe class LabelPictureTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_frame_draws_the_screen_as_it_was_planned_even_when_a_graphic_shows_up_in_between()
+    {
+        Prerequisites.Require(display: true);
+        Skip.IfNot(TextDrawer.HasSystemFont, "needs a TTF font (none found among the system fonts)");
+        var engine = Engine(1f);
+        var hud = Scene(engine);
+        // A panel before the title in drawing order, shown only after the frame was planned.
+        var late = UiKit.Box(UiKit.At(hud.Title.transform.parent!, "Late", 0.5f, 0.9f, 100, 40), new Color(1f, 0f, 0f), 0);
+        late.transform.SetSiblingIndex(1);
+        late.gameObject.SetActive(false);
+        var target = Target(LogicalW, LogicalH);
+        using var r = new SceneRenderer();
+        var before = Frames(r, engine, target, 4);
+        r.Prepare(engine, LogicalW, LogicalH);
+        late.gameObject.SetActive(true);
+        Raylib.BeginTextureMode(target);
+        r.Draw(engine, LogicalW, LogicalH);
+        Raylib.EndTextureMode();
+        late.gameObject.SetActive(false);
+        // The frame shows what was planned: every label where it was, the late panel from the next frame on.
+        SameLook(Frames(r, engine, target, 0), before, "the frame drawn after the panel showed up");
+        Raylib.UnloadRenderTexture(target);
+    }
+
+    [SkippableFact]
     public void A_full_texture_starts_over_the_next_frame_grows_when_it_fills_again_soon_and_never_shows_a_wrong_picture()
     {
         Prerequisites.Require(display: true);

@@ -110,20 +110,19 @@ public sealed class DrawList
         var comps = g.components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // Most components of a figure are its transform and its shapes: told apart by their exact
+            // type first, which costs far less than the type tests below.
+            var type = comps[i].GetType();
+            if (type == typeof(MergeArena.Engine.Core.Transform)) continue;
+            if (type == typeof(MeshRenderer))
+            {
+                AddShape((MeshRenderer)comps[i], ref v);
+                continue;
+            }
             switch (comps[i])
             {
                 case MergeArena.Engine.Core.Transform or BoxCollider: break;
-                case MeshRenderer r:
-                    if (r.enabled)
-                    {
-                        _items.Add(new Item { R = r, World = v.World });
-                        v.Count++;
-                        v.Content = Mix(v.Content, (ulong)r.shape + 1, Bits(r.color.r, r.color.g), Bits(r.color.b, r.color.a));
-                        // Outlines and see-through parts are drawn on their own.
-                        if (r.wires || r.color.a < 1f) v.Rigid = false;
-                    }
-                    else v.Content = Mix(v.Content, 0x0FF, 0, 0);
-                    break;
+                case MeshRenderer r: AddShape(r, ref v); break;
                 case ParticleSystem p:
                     v.Rigid = false;
                     if (p.enabled && p.isPlaying) _particles.Add(p);
@@ -165,6 +164,19 @@ public sealed class DrawList
         _visits.RemoveRange(mark, _visits.Count - mark);
         v.End = _items.Count;
         return v;
+    }
+
+    private void AddShape(MeshRenderer r, ref Visit v)
+    {
+        if (r.enabled)
+        {
+            _items.Add(new Item { R = r, World = v.World });
+            v.Count++;
+            v.Content = Mix(v.Content, (ulong)r.shape + 1, Bits(r.color.r, r.color.g), Bits(r.color.b, r.color.a));
+            // Outlines and see-through parts are drawn on their own.
+            if (r.wires || r.color.a < 1f) v.Rigid = false;
+        }
+        else v.Content = Mix(v.Content, 0x0FF, 0, 0);
     }
 
     /// <summary>Draws a rigid object's parts as one mesh, once its content has held still for a few frames.</summary>

@@ -61,6 +61,7 @@ public sealed class SceneRenderer : IDisposable
 
     private bool _prepared;
     private EngineCamera? _cam;
+    private IReadOnlyList<Graphic>? _screenOrder;
 
     /// <summary>
     /// The part of a frame that must come before drawing starts: what the scene shows, and pictures
@@ -75,8 +76,9 @@ public sealed class SceneRenderer : IDisposable
         _canvasGraphics.Clear();
         float now = (float)engine.TimeState.unscaledTime;
         if (_cam != null) PlanWorldCanvases(_cam, logicalH, targetHeight / logicalH, now);
-        var ui = engine.Get<UiSystem>();
-        if (ui != null && _keepPictures) _ui.PlanScreen(ui.CollectDrawOrder(), now, targetHeight / logicalH);
+        // Walked once a frame: the plan refers to the graphics by their place in this order.
+        _screenOrder = engine.Get<UiSystem>()?.CollectDrawOrder();
+        if (_screenOrder != null && _keepPictures) _ui.PlanScreen(_screenOrder, now, targetHeight / logicalH);
         _prepared = true;
     }
 
@@ -112,10 +114,8 @@ public sealed class SceneRenderer : IDisposable
         BeginMode2D(cam2d);
         if (cam != null) DrawWorldCanvases(now);
         var ui = engine.Get<UiSystem>();
-        if (ui != null)
-        {
-            _ui.DrawScreen(ui.CollectDrawOrder(), now);
-        }
+        if (_screenOrder != null) _ui.DrawScreen(_screenOrder, now);
+        _screenOrder = null;
         for (int i = 0; i < _particles.Count; i++)
             if (_particles[i].screenSpace) DrawScreenParticles(_particles[i], engine.TimeState.unscaledTime, ui?.Scale ?? 1f);
         EndMode2D();
