@@ -51,6 +51,10 @@ public sealed unsafe class MeshDrawTests : IDisposable
             (PrimitiveShape.Cone, Matrix4x4.CreateScale(-0.9f, 1.1f, 0.9f) * Matrix4x4.CreateTranslation(0, 1.5f, -0.6f), new RlColor(240, 200, 60, 255)),
             (PrimitiveShape.Capsule, Matrix4x4.CreateScale(0.5f, 1.6f, 0.5f) * Matrix4x4.CreateRotationX(1.2f) * Matrix4x4.CreateTranslation(0, -0.9f, 0.8f), new RlColor(120, 220, 120, 255)),
             (PrimitiveShape.Torus, Matrix4x4.CreateRotationX(0.5f) * Matrix4x4.CreateTranslation(0.2f, -0.2f, -1.5f), new RlColor(200, 120, 220, 255)),
+            // A tile level with the slab it lies in, as a cell's edge lies in the ground: which one a
+            // pixel shows is decided by the last bits of their depths.
+            (PrimitiveShape.Cube, Matrix4x4.CreateScale(4f, 0.2f, 3f) * Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(0.1f, -1.6f, 0.4f), new RlColor(90, 170, 80, 255)),
+            (PrimitiveShape.Cube, Matrix4x4.CreateScale(1.7f, 0.2f, 1.3f) * Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(0.6f, -1.6f, 0.9f), new RlColor(160, 110, 60, 255)),
         };
         byte[] Frame(bool oneRun)
         {
@@ -66,17 +70,19 @@ public sealed unsafe class MeshDrawTests : IDisposable
         }
         var each = Frame(false);
         var run = Frame(true);
-        int lit = 0, differ = 0;
+        int lit = 0, worst = 0, at = -1;
         for (int p = 0; p < 320 * 320; p++)
         {
             if (each[p * 4] + each[p * 4 + 1] + each[p * 4 + 2] > 30) lit++;
-            int worst = 0;
-            for (int ch = 0; ch < 3; ch++) worst = Math.Max(worst, Math.Abs(each[p * 4 + ch] - run[p * 4 + ch]));
-            if (worst > 3) differ++;
+            for (int ch = 0; ch < 3; ch++)
+            {
+                int d = Math.Abs(each[p * 4 + ch] - run[p * 4 + ch]);
+                if (d > worst) { worst = d; at = p; }
+            }
         }
         Assert.True(lit > 320 * 320 / 20, "hardly anything was drawn");
-        // Only pixels on an edge may round the other way.
-        Assert.True(differ < lit / 100, $"{differ} of {lit} pixels look different");
+        // The same matrices to the last bit: the same pixels, where parts meet as well.
+        Assert.True(worst <= 1, $"pixel {at} differs by {worst}");
         Raylib.UnloadRenderTexture(target);
     }
 

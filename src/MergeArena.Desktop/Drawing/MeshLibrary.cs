@@ -87,7 +87,7 @@ void main()
     private readonly int _locMvp, _locNormal, _locColour;
     private bool _drawing, _colourSet;
     private RlColor _colour;
-    private Matrix4x4 _viewProjection;
+    private Matrix4x4 _view, _projection;
 
     /// <summary>
     /// Starts a run of draws in the current 3D view: the shader is bound once for all of them, where
@@ -96,7 +96,8 @@ void main()
     public void BeginDraws()
     {
         Rlgl.DrawRenderBatchActive();
-        _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
         Rlgl.EnableShader(Shader.Id);
         _drawing = true;
         _colourSet = false;
@@ -125,12 +126,40 @@ void main()
             _colour = color;
             _colourSet = true;
         }
-        // The shader reads matrices as the library hands them over: column-vector form.
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * _viewProjection));
+        // The shader reads matrices as the library hands them over: column-vector form, multiplied
+        // as the library's own call does, to the last bit (surfaces that meet keep the same pixels).
+        var model = Matrix4x4.Transpose(world);
+        Rlgl.SetUniformMatrix(_locMvp, LibraryMultiply(LibraryMultiply(model, _view), _projection));
         if (_locNormal >= 0 && Matrix4x4.Invert(world, out var inverse)) Rlgl.SetUniformMatrix(_locNormal, inverse);
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
+
+    /// <summary>
+    /// The library's matrix product of <paramref name="left"/> and <paramref name="right"/> (its own
+    /// element order: m0, m4, m8, m12 make the first row), summed in the order it sums.
+    /// </summary>
+    public static Matrix4x4 LibraryMultiply(in Matrix4x4 left, in Matrix4x4 right)
+    {
+        Matrix4x4 result = default;
+        fixed (Matrix4x4* pl = &left, pr = &right)
+        {
+            float* l = (float*)pl, r = (float*)pr, o = (float*)&result;
+            // Element mN of the library sits at (N % 4) * 4 + N / 4 in memory.
+            for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+            {
+                float sum = l[At(4 * i + 0)] * r[At(4 * 0 + j)];
+                sum += l[At(4 * i + 1)] * r[At(4 * 1 + j)];
+                sum += l[At(4 * i + 2)] * r[At(4 * 2 + j)];
+                sum += l[At(4 * i + 3)] * r[At(4 * 3 + j)];
+                o[At(4 * i + j)] = sum;
+            }
+        }
+        return result;
+    }
+
+    private static int At(int n) => (n & 3) * 4 + (n >> 2);
 
     /// <summary>The level of detail for a round part <paramref name="pixels"/> across on screen.</summary>
     public static int LevelFor(float pixels)
