@@ -41,4 +41,30 @@ public sealed class GeneratedCatalogueTests
         Assert.False(mg.MoreGameDataLoaded);
         Assert.False(mg.DataComplite);
     }
+
+    [Fact]
+    public void After_an_authoring_start_the_catalogue_is_fetched_from_the_master_records_catalogue_address()
+    {
+        using var w = new PromoWorld();
+        MergeArena.Services.Config.JsonManager json = null;
+        w.Scene(_ =>
+        {
+            json = new GameObject("JsonManager").AddComponent<MergeArena.Services.Config.JsonManager>();
+            json.MasterjsonDataURL = w.Url + "/config/master.json";
+        });
+        w.RunUntil(() => json.JsonDataLoaded);
+        Assert.True(json.JsonDataLoaded);
+        MoreGame mg = null;
+        w.Scene(_ =>
+        {
+            mg = new GameObject("MoreGame").AddComponent<MoreGame>();
+            mg.UseMasterData = JsonType.Master;
+            mg.GanirateData = true;
+        });
+        w.RunUntil(() => mg.MoreGameDataLoaded);
+        Assert.True(File.Exists(Path.Combine(w.DataDir, "MoreGameData.json")));
+        Assert.True(mg.MoreGameDataLoaded);
+        Assert.Equal(1, MergeArena.Engine.Web.Network.RequestCount(w.Url + "/config/moregames.json"));
+        Assert.Equal(0, MergeArena.Engine.Web.Network.RequestCount(w.Url + "/config/moregames-list.json"));
+    }
 }

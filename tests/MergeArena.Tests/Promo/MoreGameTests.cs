@@ -251,4 +251,27 @@ public sealed class MoreGameTests
         Assert.False(second.IsAlive());
         Assert.Equal(1, Network.RequestCount(w.Url + "/config/moregames.json"));
     }
+
+    [Fact]
+    public void An_authored_icon_cache_of_the_same_version_serves_the_icons_without_downloads()
+    {
+        using var w = new PromoWorld();
+        var first = Catalogue(w);
+        w.RunUntil(() => first.DataComplite);
+        w.Seconds(0.1);
+        var codes = first.Data.Image64Code.Data.ToList();
+        using var next = new PromoWorld();
+        PlayerPrefs.SetInt(MoreGame.VersionKey, 1); // the version only: no stored cache
+        MoreGame mg = null;
+        next.Scene(_ =>
+        {
+            mg = new GameObject("MoreGame").AddComponent<MoreGame>();
+            mg.UseMasterData = JsonType.Slive;
+            mg.jsonFileURL = next.Url + "/config/moregames.json";
+            mg.Data = new ScriptableData { Image64Code = new Image64Code { Data = codes } };
+        });
+        next.RunUntil(() => mg.DataComplite);
+        Assert.Equal(0, IconRequests(next));
+        Assert.Equal(3, Log.Captured.Count(l => l.StartsWith("New Image Added to list :")));
+    }
 }
