@@ -80,6 +80,7 @@ public sealed class MoreGameTests
             Assert.Equal(new[] { "New Image Added to list :0", "New Image Added to list :1", "New Image Added to list :2" },
                 Log.Captured.Where(l => l.StartsWith("New Image Added to list :")));
             Assert.Contains("<color=#CE1755>Data Is not Save to Serialez Data; </color>", Log.Captured);
+            Assert.DoesNotContain("<color=#CE1755>Data Is Save to Serialez Data; </color>", Log.Captured);
             Assert.All(again._MoreGameData.Data, e => Assert.Equal(192, e.Icon.texture.width));
         }
     }

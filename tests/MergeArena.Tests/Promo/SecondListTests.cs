@@ -56,6 +56,8 @@ public sealed class SecondListTests
         manager.EXit.Press();
         Assert.False(manager.PanalMoreAppe.activeSelf);
         Assert.Equal(3, Clicks());
+        w.Seconds(2);
+        Assert.Equal(3, manager.scrollContent.transform.childCount); // drawn once
     }
 
     [Theory]
