@@ -230,4 +230,54 @@ public class PushSetupTests
         Assert.Equal(served, setup.StartedWithAppId);
         Assert.True(push.IsInitialized);
     }
+
+    [Fact]
+    public void Empty_records_from_the_client_are_ignored_and_data_that_cannot_be_written_as_json_is_logged_as_text()
+    {
+        using var w = new TestWorld();
+        Notification.extraMessage = "";
+        Notification.HandleNotificationReceived(null);
+        Notification.HandleNotificationOpened(null);
+        Notification.HandleNotificationOpened(new PushOpenedResult { notification = null });
+        Notification.HandlerInAppMessageClicked(null);
+        Notification.printOutcomeEvent(null);
+        Assert.Empty(Log.Captured);
+        Assert.Equal("", Notification.extraMessage);
+
+        var data = new Dictionary<string, object> { ["kind"] = typeof(int) };
+        Notification.HandleNotificationReceived(new PushNotification { payload = new PushPayload { body = "Odd", additionalData = data } });
+        Assert.Contains("[HandleNotificationReceived] message Odd, additionalData: " + data, Log.Captured);
+        Notification.ExternalUserIdUpdated(new Dictionary<string, object> { ["push"] = new Dictionary<string, object> { ["success"] = null } });
+        Assert.Contains("External user id updated for push with results: ", Log.Captured);
+    }
+
+    [Fact]
+    public void A_set_up_that_left_with_its_scene_takes_no_part_when_the_configuration_comes_later()
+    {
+        using var held = new HeldDocumentServer();
+        held.Document("/master.json", "{\"BeaconPushId\": \"served-push\"}");
+        using var w = new TestWorld();
+        var push = new LocalPushClient();
+        w.Engine.Register<IPushClient>(push);
+        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        w.Engine.Scenes.Register("Other", _ => { });
+        w.Load("Loading", _ =>
+        {
+            var json = new GameObject("JsonManager").AddComponent<JsonManager>();
+            json.MasterjsonDataURL = held.Url + "/master.json";
+            json.SlivejsonDataURL = held.Url + "/master.json";
+            json.MasterData = new MasterData { BeaconPushId = "authored-push" };
+            json.Notification = new GameObject("Push").AddComponent<Notification>();
+        });
+        w.Seconds(JsonManager.instance.OfflineGrace + 1);
+        Assert.Equal("authored-push", push.AppId);
+        w.Engine.Scenes.LoadSceneNow("Other");
+        w.Frames(1);
+        held.Release();
+        for (int i = 0; i < 300 && !JsonManager.instance.JsonDataLoaded; i++) w.Frames(1);
+        Assert.True(JsonManager.instance.JsonDataLoaded);
+        w.Frames(2);
+        Assert.Equal("authored-push", push.AppId);
+        Assert.Equal(1, Log.Captured.Count(l => l.StartsWith("push: start init with app id ", StringComparison.Ordinal)));
+    }
 }

@@ -176,4 +176,22 @@ public class ReviewPromptTests
         Assert.Equal(1, w.Prefs.GetInt("IsRate", 0));
         Assert.False(m.ReviewManagers.ReviewRunning);
     }
+
+    [Fact]
+    public void A_review_cut_short_when_its_object_is_switched_off_leaves_the_rate_button_working()
+    {
+        using var f = new Fixture();
+        f.W.Prefs.SetInt("NextTime", 0);
+        Assert.True(f.Visit());
+        var r = f.Menu.ReviewManagers;
+        r.Rate.Press();
+        f.W.Seconds(0.5);
+        r.gameObject.SetActive(false); // stops the flow during its wait
+        f.W.Frames(1);
+        r.gameObject.SetActive(true);
+        Assert.Empty(f.Browser.Opened);
+        r.Rate.Press();
+        f.W.Seconds(1.5);
+        Assert.Equal(new[] { "https://store.mergearena.example/app" }, f.Browser.Opened);
+    }
 }
