@@ -123,12 +123,18 @@ public class HonestWaitTests
         using var refusing = new HeldDocumentServer(held: false);
         using var holding = new HeldDocumentServer();
         using var w = new OnlineWorld();
-        ((ManualClock)w.Engine.Clock).ExternalWaitSeconds = 0.002;
+        var clock = (ManualClock)w.Engine.Clock;
         w.Start();
         var json = JsonManager.instance;
         json.MasterjsonDataURL = Address(primary, dead, refusing, holding);
         json.SlivejsonDataURL = Address(secondary, dead, refusing, holding);
-        double took = w.RunUntil(() => json.AdsManager.enabled, 10);
+        // "At once" is counted in frames: until a fetch has failed, each frame waits for the answers
+        // in flight, so a loaded machine's slow refusal costs wall time, not game time. After
+        // that frames stay short, since a held answer never comes.
+        clock.ExternalWaitSeconds = 2.0;
+        double took = w.RunUntil(() => json.ShowsNoConnection || json.AdsManager.enabled, 1);
+        clock.ExternalWaitSeconds = 0.002;
+        took += w.RunUntil(() => json.AdsManager.enabled, 10);
         Assert.True(json.AdsManager.enabled);
         if (atOnce) Assert.True(took < 0.5, $"the services waited {took:0.00} s for a configuration that could not come");
         else Assert.InRange(took, json.OfflineGrace - 0.05, json.OfflineGrace + 0.1);
