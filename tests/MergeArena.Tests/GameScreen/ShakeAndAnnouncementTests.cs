@@ -31,6 +31,26 @@ public class ShakeAndAnnouncementTests
         Assert.Contains(across, x => x < -0.005f);
     }
 
+    // A drag over the board pulses at every cell it crosses: pulses that overlap must not add up.
+    [Fact]
+    public void Pulses_in_quick_succession_never_shake_more_than_one_and_still_come_to_rest()
+    {
+        using var s = new MainScene();
+        var cam = Camera.main;
+        var shake = cam.GetComponent<CameraShake>();
+        var offsets = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            s.Ui._vibrate();
+            s.Frames(2);
+            offsets.Add(cam.shakeOffset.Length());
+        }
+        for (int i = 0; i < 30; i++) { s.Frames(); offsets.Add(cam.shakeOffset.Length()); }
+        Assert.Equal(6, shake.kicks);
+        Assert.All(offsets, o => Assert.True(o <= shake.amplitude * 1.01f, "never more than its amplitude: " + o));
+        Assert.Equal(0f, offsets[^1]);
+    }
+
     [Theory]
     // unlock count -> announcement entry shown (-1: none)
     [InlineData(1, -1)]
