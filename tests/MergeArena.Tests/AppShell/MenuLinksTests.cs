@@ -245,6 +245,8 @@ public class MenuLinksTests
             stack.gameObject.AddComponent<VerticalStack>().spacing = 12;
             a = UiKit.Rect(stack.transform, "A", mid, mid, new System.Numerics.Vector2(200, 40), new System.Numerics.Vector2(37, 90));
             hidden = UiKit.Rect(stack.transform, "Hidden", mid, mid, new System.Numerics.Vector2(200, 60), System.Numerics.Vector2.Zero);
+            // An object with no rectangle of its own (a controller) sits in the list too and takes no room.
+            new GameObject("Controller").transform.SetParent(stack.transform, false);
             c = UiKit.Rect(stack.transform, "C", mid, mid, new System.Numerics.Vector2(120, 80), new System.Numerics.Vector2(-50, -20));
             hidden.gameObject.SetActive(false);
         });

@@ -139,4 +139,27 @@ public sealed class LoadingScreenTests
         Assert.True(screen.IsAlive(), "the game scene came before the record could be seen");
         Assert.Equal("v9.9", screen.VirtionText.text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_consent_dialogs_privacy_link_opens_the_configured_privacy_page(bool full)
+    {
+        using var w = new TestWorld();
+        var browser = new RecordingBrowser();
+        w.Engine.Register<MergeArena.Engine.Platform.IBrowser>(browser);
+        Loading2 loader = null;
+        Loading reduced = null;
+        w.Load("Loading", _ =>
+        {
+            var json = new GameObject("JsonManager").AddComponent<MergeArena.Services.Config.JsonManager>();
+            json.enabled = false;
+            json.MasterData = new MergeArena.Services.Config.MasterData { privacyURL = "http://127.0.0.1:9/legal/privacy.html" };
+            if (full) loader = new GameObject("Loading2").AddComponent<Loading2>();
+            else { reduced = new GameObject("Loading").AddComponent<Loading>(); reduced.loadingDelay = 1000f; }
+        });
+        w.Frames(1);
+        if (full) loader.OnUserClickPrivacyPolicy(); else reduced.OnUserClickPrivacyPolicy();
+        Assert.Equal(new[] { "http://127.0.0.1:9/legal/privacy.html" }, browser.Opened);
+    }
 }
