@@ -297,6 +297,8 @@ public sealed class DesktopHost
         audio.Output = output;
 
         ready();
+        // Without a device nothing will ever read the music made at start: it goes with the start-up garbage.
+        if (output == null) SoundBank.Get(SoundBank.MusicName).ReleaseSamples();
         engine.Scenes.LoadSceneNow(scene);
         ReleaseStartUpGarbage();
         clock.Resync();

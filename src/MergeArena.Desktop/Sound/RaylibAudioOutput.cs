@@ -64,13 +64,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private ClipSound SoundOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var cs)) return cs;
-        int n = clip.samples.Length;
+        var samples = clip.samples;
+        int n = samples.Length;
         var pcm = (short*)NativeMemory.Alloc((nuint)Math.Max(1, n), sizeof(short));
         try
         {
             for (int i = 0; i < n; i++)
             {
-                float s = clip.samples[i];
+                float s = samples[i];
                 if (float.IsNaN(s)) s = 0;
                 pcm[i] = (short)(Math.Clamp(s, -1f, 1f) * 32767f);
             }
@@ -78,6 +79,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             cs = new ClipSound { Sound = LoadSoundFromWave(wave) };
         }
         finally { NativeMemory.Free(pcm); }
+        // The device holds its own copy now; a long rendered track need not be kept twice.
+        clip.ReleaseSamples();
         cs.Shots = new Raylib_cs.Sound[ShotVoices];
         for (int i = 0; i < ShotVoices; i++) cs.Shots[i] = LoadSoundAlias(cs.Sound);
         _clips.Add(clip, cs);
@@ -93,7 +96,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (source.clip == null || source.clip.samples.Length == 0) return;
+        if (source.clip == null || source.clip.sampleCount == 0) return;
         if (!_voices.TryGetValue(source, out var v)) { v = new Voice(); _voices[source] = v; }
         if (v.Clip != source.clip)
         {
@@ -116,7 +119,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        if (clip.samples.Length == 0) return;
+        if (clip.sampleCount == 0) return;
         var cs = SoundOf(clip);
         var shot = cs.Shots[cs.Next];
         cs.Next = (cs.Next + 1) % cs.Shots.Length;

@@ -43,4 +43,37 @@ public class AudioClipTests
         var e = Assert.Throws<InvalidOperationException>(() => clip.samples);
         Assert.Contains($"rendered {rendered} samples, not the 200", e.Message);
     }
+
+    [Fact]
+    public void A_released_recipe_clip_renders_again_when_read_and_keeps_its_length_meanwhile()
+    {
+        int renders = 0;
+        var clip = new AudioClip("track", 4, () => { renders++; return new float[] { 0.1f, -0.2f, 0.3f, renders }; }, 44100);
+        clip.ReleaseSamples(); // nothing rendered yet: nothing to let go of, nothing rendered
+        Assert.Equal(0, renders);
+        Assert.False(clip.isRendered);
+
+        var first = clip.samples;
+        clip.ReleaseSamples();
+        Assert.False(clip.isRendered);
+        Assert.Equal(1, renders);
+        Assert.Equal(4, clip.sampleCount);
+        Assert.Equal(4f / 44100, clip.length);
+
+        var again = clip.samples;
+        Assert.Equal(2, renders);
+        Assert.NotSame(first, again);
+        Assert.Equal(2f, again[3]);
+        Assert.Same(again, clip.samples);
+    }
+
+    [Fact]
+    public void A_clip_given_its_samples_keeps_them_when_released()
+    {
+        var s = new float[] { 0.5f, -0.5f };
+        var clip = new AudioClip("blip", s, 44100);
+        clip.ReleaseSamples();
+        Assert.True(clip.isRendered);
+        Assert.Same(s, clip.samples);
+    }
 }

@@ -62,6 +62,21 @@ public class SoundBankTests
         Assert.Equal(clip.samples.Length / 44100f, clip.length);
     }
 
+    /// <summary>An output lets go of the track once the device holds it; rendered again, it is the same bit for bit.</summary>
+    [Fact]
+    public void The_music_rendered_again_after_release_is_the_same_bit_for_bit()
+    {
+        var clip = SoundBank.Get(Music);
+        var first = clip.samples;
+        clip.ReleaseSamples();
+        var again = clip.samples;
+        Assert.NotSame(first, again);
+        Assert.Equal(first.Length, again.Length);
+        for (int i = 0; i < first.Length; i++)
+            if (BitConverter.SingleToInt32Bits(first[i]) != BitConverter.SingleToInt32Bits(again[i]))
+                Assert.Fail($"sample {i} differs: {first[i]:R} then {again[i]:R}");
+    }
+
     [Fact]
     public void Names_are_unique()
     {
