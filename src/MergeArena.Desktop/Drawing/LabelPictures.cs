@@ -72,13 +72,9 @@ public sealed class LabelPictures : IDisposable
         _shelfX = _shelfY = _shelfH = 0;
     }
 
-    /// <summary>
-    /// Finds or makes the picture of a label drawn at <paramref name="runs"/> (target units,
-    /// <paramref name="zoom"/> pixels each); true when the label is drawn from it this frame.
-    /// </summary>
-    public bool Plan(TextDrawer text, Text t, IReadOnlyList<TextDrawer.PlacedRun> runs, float zoom)
+    /// <summary>The box a label's letters and outline may colour, as its left, top, right and bottom edges.</summary>
+    public static (float x0, float y0, float x1, float y1) LetterBounds(IReadOnlyList<TextDrawer.PlacedRun> runs)
     {
-        if (runs.Count == 0 || zoom <= 0f) return false;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < runs.Count; i++)
         {
@@ -88,6 +84,17 @@ public sealed class LabelPictures : IDisposable
             x0 = MathF.Min(x0, r.At.X - m); y0 = MathF.Min(y0, r.At.Y - m);
             x1 = MathF.Max(x1, r.At.X + r.Width + m); y1 = MathF.Max(y1, r.At.Y + r.Size + m);
         }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>
+    /// Finds or makes the picture of a label drawn at <paramref name="runs"/> (target units,
+    /// <paramref name="zoom"/> pixels each); true when the label is drawn from it this frame.
+    /// </summary>
+    public bool Plan(TextDrawer text, Text t, IReadOnlyList<TextDrawer.PlacedRun> runs, float zoom)
+    {
+        if (runs.Count == 0 || zoom <= 0f) return false;
+        var (x0, y0, x1, y1) = LetterBounds(runs);
         // Whole target pixels, so the picture lands on the pixels its letters were drawn on.
         float px = MathF.Floor(x0 * zoom), py = MathF.Floor(y0 * zoom);
         int w = (int)MathF.Ceiling(x1 * zoom - px), h = (int)MathF.Ceiling(y1 * zoom - py);

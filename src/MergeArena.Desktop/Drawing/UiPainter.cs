@@ -110,7 +110,7 @@ public sealed class UiPainter
                     _covers.Add(new UiRect(dest.X, dest.Y, dest.Width, dest.Height));
                     _pictured.Add(i);
                 }
-                else _covers.Add(Letters(runs));
+                else _covers.Add(LetterBox(runs));
             }
             else if (g.color.a <= 0.001f || g is RawImage { texture: null })
             {
@@ -145,17 +145,10 @@ public sealed class UiPainter
     }
 
     /// <summary>The box a label's letters and outline may colour.</summary>
-    private static UiRect Letters(IReadOnlyList<TextDrawer.PlacedRun> runs)
+    private static UiRect LetterBox(IReadOnlyList<TextDrawer.PlacedRun> runs)
     {
         if (runs.Count == 0) return default;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < runs.Count; i++)
-        {
-            var r = runs[i];
-            float m = r.Size * 0.12f + TextDrawer.OutlineWidth(r.Size) + 1f;
-            x0 = MathF.Min(x0, r.At.X - m); y0 = MathF.Min(y0, r.At.Y - m);
-            x1 = MathF.Max(x1, r.At.X + r.Width + m); y1 = MathF.Max(y1, r.At.Y + r.Size + m);
-        }
+        var (x0, y0, x1, y1) = LabelPictures.LetterBounds(runs);
         return new UiRect(x0, y0, x1 - x0, y1 - y0);
     }
 
