@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace MergeArena.Server;
 
 /// <summary>One line pair of the list: a player's name and best score.</summary>

@@ -1,5 +1,3 @@
-using MergeArena.Engine.Prefs;
-
 namespace MergeArena.Engine.Core;
 
 /// <summary>Settings of a new engine.</summary>

@@ -1,5 +1,3 @@
-using MergeArena.Engine.Prefs;
-
 namespace MergeArena.Engine.Core;
 
 /// <summary>Marks a non-component class whose static state the engine resets with itself (tests).</summary>

@@ -1,5 +1,3 @@
-using MergeArena.Engine.UI;
-
 namespace MergeArena.Engine.Platform;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace MergeArena.Engine.Rendering;
 
 /// <summary>Draws a primitive shape with the object's transform, in one colour.</summary>

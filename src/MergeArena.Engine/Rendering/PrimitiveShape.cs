@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace MergeArena.Engine.Rendering;
 
 public enum PrimitiveShape { Cube, Sphere, Cylinder, Cone, Plane, Capsule, Torus }

@@ -1,5 +1,3 @@
-using MergeArena.Engine.Json;
-
 namespace MergeArena.Engine.Web;
 
 /// <summary>The kinds of fetch: a JSON record, a picture, a text.</summary>

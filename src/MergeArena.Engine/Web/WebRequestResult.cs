@@ -1,7 +1,3 @@
-using System.Net.Sockets;
-using System.Text;
-using MergeArena.Engine.Imaging;
-
 namespace MergeArena.Engine.Web;
 
 /// <summary>How a web request ended.</summary>
