@@ -51,7 +51,7 @@ public sealed class TweenSystem
         float dx = point.X - pos.X, dz = point.Z - pos.Z;
         float from = Q.ToEuler(t.rotation).Y;
         // a point straight above or below gives no direction: nothing to turn
-        float delta = dx * dx + dz * dz < 1e-12f ? 0f : DeltaAngle(from, MathF.Atan2(dx, dz) * Q.Rad2Deg);
+        float delta = dx * dx + dz * dz < 1e-12f ? 0f : Q.DeltaAngle(from, MathF.Atan2(dx, dz) * Q.Rad2Deg);
 
         var tw = _pool.Count > 0 ? _pool.Pop() : new LookTween();
         tw.version++;
@@ -113,13 +113,5 @@ public sealed class TweenSystem
         EngineObject.DontDestroyOnLoad(go);
         _runner = go.AddComponent<TweenRunner>();
         _runner.system = this;
-    }
-
-    private static float DeltaAngle(float a, float b)
-    {
-        float d = (b - a) % 360f;
-        if (d > 180f) d -= 360f;
-        else if (d <= -180f) d += 360f;
-        return d;
     }
 }

@@ -55,6 +55,15 @@ public static class Q
         return new Vector3(Wrap((float)(x * Rad2Deg)), Wrap((float)(y * Rad2Deg)), Wrap((float)(z * Rad2Deg)));
     }
 
+    /// <summary>Shortest signed difference from a to b in degrees, in (-180, 180].</summary>
+    public static float DeltaAngle(float a, float b)
+    {
+        float d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+
     private static float Wrap(float deg)
     {
         deg %= 360f;

@@ -147,20 +147,11 @@ public sealed class NavMeshAgent : Behaviour
         if (f.X * f.X + f.Z * f.Z < 1e-10f) return;
         float current = MathF.Atan2(f.X, f.Z) * Q.Rad2Deg;
         float wanted = MathF.Atan2(dirX, dirZ) * Q.Rad2Deg;
-        float delta = DeltaAngle(current, wanted);
+        float delta = Q.DeltaAngle(current, wanted);
         float max = angularSpeed * dt;
         float turn = Math.Clamp(delta, -max, max);
         if (MathF.Abs(turn) < 1e-6f) return;
         t.rotation = Q.Mul(Q.AngleAxis(turn, Q.Up), t.rotation);
-    }
-
-    /// <summary>Shortest signed difference from a to b in degrees, in (-180, 180].</summary>
-    internal static float DeltaAngle(float a, float b)
-    {
-        float d = (b - a) % 360f;
-        if (d > 180f) d -= 360f;
-        else if (d <= -180f) d += 360f;
-        return d;
     }
 
     /// <summary>

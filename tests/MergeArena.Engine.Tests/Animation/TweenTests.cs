@@ -14,7 +14,7 @@ public class TweenTests : EngineTest
     {
         var p = t.position;
         float wanted = MathF.Atan2(point.X - p.X, point.Z - p.Z) * Q.Rad2Deg;
-        return MathF.Abs(NavMeshAgent.DeltaAngle(Yaw(t), wanted));
+        return MathF.Abs(Q.DeltaAngle(Yaw(t), wanted));
     }
 
     [Theory]
@@ -31,18 +31,18 @@ public class TweenTests : EngineTest
         E.RunFor(0.25);
         Assert.True(h.isActive);
         // easing out: more than half way at half time, not there yet
-        float turned = MathF.Abs(NavMeshAgent.DeltaAngle(0f, Yaw(t)));
-        float total = MathF.Abs(NavMeshAgent.DeltaAngle(0f, expectedYaw));
+        float turned = MathF.Abs(Q.DeltaAngle(0f, Yaw(t)));
+        float total = MathF.Abs(Q.DeltaAngle(0f, expectedYaw));
         if (total > 0f) Assert.InRange(turned / total, 0.55f, 0.95f);
         E.RunFor(0.25);
         Assert.False(h.isActive);
         var e = Q.ToEuler(t.rotation);
-        Assert.Equal(0f, NavMeshAgent.DeltaAngle(expectedYaw, e.Y), 2);
-        Assert.Equal(0f, NavMeshAgent.DeltaAngle(pitch, e.X), 2);
-        Assert.Equal(0f, NavMeshAgent.DeltaAngle(roll, e.Z), 2);
+        Assert.Equal(0f, Q.DeltaAngle(expectedYaw, e.Y), 2);
+        Assert.Equal(0f, Q.DeltaAngle(pitch, e.X), 2);
+        Assert.Equal(0f, Q.DeltaAngle(roll, e.Z), 2);
         Assert.Equal(new Vector3(0, 1, 0), t.position);
         E.RunFor(0.5); // ended: nothing moves any more
-        Assert.Equal(0f, NavMeshAgent.DeltaAngle(expectedYaw, Yaw(t)), 2);
+        Assert.Equal(0f, Q.DeltaAngle(expectedYaw, Yaw(t)), 2);
     }
 
     [Fact]
