@@ -86,8 +86,15 @@ public sealed class CoinPopup : Behaviour
 
     private static void ResetStatics() => Live.Clear();
 
+    /// <summary>The screen boxes of the other popups while a new one finds its height; kept so a hit allocates nothing.</summary>
+    private static readonly List<(float x0, float y0, float x1, float y1)> Others = new();
+
     /// <summary>Makes room for <paramref name="count"/> popups on screen at once.</summary>
-    public static void ReserveLive(int count) => Live.EnsureCapacity(count);
+    public static void ReserveLive(int count)
+    {
+        Live.EnsureCapacity(count);
+        Others.EnsureCapacity(count);
+    }
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
@@ -106,17 +113,21 @@ public sealed class CoinPopup : Behaviour
         var cam = Camera.main;
         var start = label_holder.localPosition;
         var origin = label_holder.parent.position + start;
+        // The others stand still while the heights are tried: their boxes are worked out once.
+        Others.Clear();
+        for (int i = 0; i < Live.Count; i++)
+        {
+            var other = Live[i];
+            if (ReferenceEquals(other, this) || other.label_holder == null || !other.IsAlive()) continue;
+            Others.Add(ScreenBox(cam, other.label_holder.position, Width(other)));
+        }
+        float width = Width(this);
         float best = 0f, bestCover = float.MaxValue;
         for (float lift = 0f; lift <= MaxLift + 1e-4f; lift += Step)
         {
-            var mine = ScreenBox(cam, origin + new System.Numerics.Vector3(0, lift, 0), Width(this));
+            var mine = ScreenBox(cam, origin + new System.Numerics.Vector3(0, lift, 0), width);
             float cover = 0f;
-            for (int i = 0; i < Live.Count; i++)
-            {
-                var other = Live[i];
-                if (ReferenceEquals(other, this) || other.label_holder == null || !other.IsAlive()) continue;
-                cover += Covered(mine, ScreenBox(cam, other.label_holder.position, Width(other)));
-            }
+            for (int i = 0; i < Others.Count; i++) cover += Covered(mine, Others[i]);
             if (cover <= 0f) { best = lift; bestCover = 0f; break; }
             if (cover < bestCover) { best = lift; bestCover = cover; }
         }
