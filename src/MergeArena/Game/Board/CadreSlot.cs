@@ -42,10 +42,18 @@ public abstract class CadreSlot<TUnit> where TUnit : Component
     public void Add()
     {
         Has = true;
-        Objects[0].SetActive(true);
-        Unit = Objects[0].GetComponent<TUnit>();
+        Show(1);
         Level = 1;
         AddToRoster(Cell.Players_script, Unit);
+    }
+
+    /// <summary>The stored unit of <paramref name="level"/> (within 1..<see cref="MaxLevel"/>) back on the cell at load, listed in <paramref name="roster"/>.</summary>
+    public void Restore(int level, Players roster)
+    {
+        Level = level;
+        Has = true;
+        Show(level);
+        AddToRoster(roster, Unit);
     }
 
     /// <summary>Shows the cell's object of <paramref name="level"/> and makes it the unit; other levels do nothing.</summary>
@@ -69,9 +77,7 @@ public abstract class CadreSlot<TUnit> where TUnit : Component
             return;
         }
         HideAll();
-        var obj = Objects[level];
-        obj.SetActive(true);
-        Unit = obj.GetComponent<TUnit>();
+        Show(level + 1);
         Level = level + 1;
         if (Unlocked == level)
         {

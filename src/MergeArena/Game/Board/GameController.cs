@@ -77,19 +77,9 @@ public sealed class GameController : Behaviour
                 cell.monster_type = monster_type_enum.none;
                 list_empty_cadres.Add(cell);
             }
-            else if (m >= 1 && m <= 10) restore(cell.monsters, m);
-            else if (w >= 1 && w <= 9) restore(cell.warriors, w);
+            else if (m >= 1 && m <= 10) cell.monsters.Restore(m, players_scripts);
+            else if (w >= 1 && w <= 9) cell.warriors.Restore(w, players_scripts);
         }
-    }
-
-    private void restore<TUnit>(CadreSlot<TUnit> slot, int level) where TUnit : Component
-    {
-        slot.Level = level;
-        var obj = slot.Objects[level - 1];
-        slot.Unit = obj.GetComponent<TUnit>();
-        slot.Has = true;
-        obj.SetActive(true);
-        slot.AddToRoster(players_scripts, slot.Unit);
     }
 
     /// <summary>
