@@ -208,7 +208,8 @@ public sealed class CanvasCache : IDisposable
         return h;
     }
 
-    private static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
+    /// <summary>Two floats' bits in one word, for mixing into a content key.</summary>
+    public static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
 
     public static ulong Mix(ulong h, ulong v)
     {

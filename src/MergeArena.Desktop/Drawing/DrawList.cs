@@ -148,8 +148,8 @@ public sealed class DrawList
             {
                 var ct = children[i];
                 var p = ct.localPosition; var q = ct.localRotation; var sc = ct.localScale;
-                v.Content = Mix(v.Content, Bits(p.X, p.Y), Bits(p.Z, q.X), Bits(q.Y, q.Z));
-                v.Content = Mix(v.Content, Bits(q.W, sc.X), Bits(sc.Y, sc.Z), cv.Content);
+                v.Content = Mix(v.Content, CanvasCache.Bits(p.X, p.Y), CanvasCache.Bits(p.Z, q.X), CanvasCache.Bits(q.Y, q.Z));
+                v.Content = Mix(v.Content, CanvasCache.Bits(q.W, sc.X), CanvasCache.Bits(sc.Y, sc.Z), cv.Content);
                 v.Count += cv.Count;
                 if (!cv.Rigid) v.Rigid = false;
             }
@@ -172,7 +172,7 @@ public sealed class DrawList
         {
             _items.Add(new Item { R = r, World = v.World });
             v.Count++;
-            v.Content = Mix(v.Content, (ulong)r.shape + 1, Bits(r.color.r, r.color.g), Bits(r.color.b, r.color.a));
+            v.Content = Mix(v.Content, (ulong)r.shape + 1, CanvasCache.Bits(r.color.r, r.color.g), CanvasCache.Bits(r.color.b, r.color.a));
             // Outlines and see-through parts are drawn on their own.
             if (r.wires || r.color.a < 1f) v.Rigid = false;
         }
@@ -190,8 +190,6 @@ public sealed class DrawList
         _items[v.Start] = new Item { Group = v.Node, Content = v.Content, World = v.World };
         _items.RemoveRange(v.Start + 1, v.End - v.Start - 1);
     }
-
-    private static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
 
     private static ulong Mix(ulong h, ulong a, ulong b, ulong c)
     {

@@ -207,7 +207,7 @@ public sealed class LabelPictures : IDisposable
     {
         ulong k = CanvasCache.Mix(0x6C62272E07BB0142UL, (ulong)(uint)w << 32 | (uint)h);
         k = CanvasCache.Mix(k, BitConverter.SingleToUInt32Bits(zoom) | (t.outline ? 1UL << 32 : 0));
-        if (t.outline) k = CanvasCache.Mix(k, Bits(t.outlineColor.r, t.outlineColor.g) ^ Bits(t.outlineColor.b, t.outlineColor.a) * 31);
+        if (t.outline) k = CanvasCache.Mix(k, CanvasCache.Bits(t.outlineColor.r, t.outlineColor.g) ^ CanvasCache.Bits(t.outlineColor.b, t.outlineColor.a) * 31);
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
@@ -220,14 +220,12 @@ public sealed class LabelPictures : IDisposable
                 k = CanvasCache.Mix(k, v);
             }
             k = CanvasCache.Mix(k, (ulong)(uint)letters.Length << 33 | (ulong)BitConverter.SingleToUInt32Bits(r.Size) << 1 | (r.Bold ? 1UL : 0));
-            k = CanvasCache.Mix(k, Bits(r.At.X - origin.X, r.At.Y - origin.Y));
-            k = CanvasCache.Mix(k, Bits(r.Color.r, r.Color.g));
-            k = CanvasCache.Mix(k, Bits(r.Color.b, r.Color.a));
+            k = CanvasCache.Mix(k, CanvasCache.Bits(r.At.X - origin.X, r.At.Y - origin.Y));
+            k = CanvasCache.Mix(k, CanvasCache.Bits(r.Color.r, r.Color.g));
+            k = CanvasCache.Mix(k, CanvasCache.Bits(r.Color.b, r.Color.a));
         }
         return k;
     }
-
-    private static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
 
     public void Dispose()
     {
