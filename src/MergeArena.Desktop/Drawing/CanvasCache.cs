@@ -120,19 +120,11 @@ public sealed class CanvasCache : IDisposable
     {
         EnsureAtlas();
         BeginTextureMode(_atlas);
-        // SRC_ALPHA, ONE_MINUS_SRC_ALPHA for colour; ONE, ONE_MINUS_SRC_ALPHA for coverage.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
+        ColourTarget.BeginPictureBlend();
     }
 
     /// <summary>Clears a picture's place before it is drawn.</summary>
-    public static void ClearSlot(Rectangle slot)
-    {
-        Rlgl.DrawRenderBatchActive();
-        BeginScissorMode((int)slot.X - Pad, (int)slot.Y - Pad, (int)slot.Width + 2 * Pad, (int)slot.Height + 2 * Pad);
-        ClearBackground(new RlColor(0, 0, 0, 0));
-        EndScissorMode();
-    }
+    public static void ClearSlot(Rectangle slot) => ColourTarget.ClearSlot(slot, Pad);
 
     public void EndPictures()
     {

@@ -27,4 +27,21 @@ public static unsafe class ColourTarget
         UnloadRenderTexture(target);
         return LoadRenderTexture(width, height);
     }
+
+    /// <summary>Blending for drawing into a kept picture: colour stays premultiplied and coverage adds up truly.</summary>
+    public static void BeginPictureBlend()
+    {
+        // SRC_ALPHA, ONE_MINUS_SRC_ALPHA for colour; ONE, ONE_MINUS_SRC_ALPHA for coverage.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Clears a picture's place, and <paramref name="pad"/> pixels around it, before it is drawn.</summary>
+    public static void ClearSlot(Raylib_cs.Rectangle slot, int pad)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode((int)slot.X - pad, (int)slot.Y - pad, (int)slot.Width + 2 * pad, (int)slot.Height + 2 * pad);
+        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        EndScissorMode();
+    }
 }

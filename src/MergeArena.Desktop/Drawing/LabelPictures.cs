@@ -186,16 +186,11 @@ public sealed class LabelPictures : IDisposable
                 SetTextureFilter(_atlas.Texture, TextureFilter.Point);
             }
             BeginTextureMode(_atlas);
-            // SRC_ALPHA, ONE_MINUS_SRC_ALPHA for colour; ONE, ONE_MINUS_SRC_ALPHA for coverage.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            BeginBlendMode(BlendMode.CustomSeparate);
+            ColourTarget.BeginPictureBlend();
             _drawing = true;
         }
         else EndMode2D();
-        Rlgl.DrawRenderBatchActive();
-        BeginScissorMode((int)slot.X - Pad, (int)slot.Y - Pad, (int)slot.Width + 2 * Pad, (int)slot.Height + 2 * Pad);
-        ClearBackground(new RlColor(0, 0, 0, 0));
-        EndScissorMode();
+        ColourTarget.ClearSlot(slot, Pad);
         // The label's origin lands on the slot's corner; the letters keep their place within the picture.
         BeginMode2D(new Camera2D { Zoom = zoom, Offset = new Vector2(slot.X, slot.Y) - origin });
         text.DrawRuns(runs, t, 1f);
