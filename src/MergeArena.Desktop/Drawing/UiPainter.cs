@@ -35,11 +35,11 @@ public sealed class UiPainter
         public UiRect Apply(UiRect r) => new(Offset.X + r.x * Scale, Offset.Y + r.y * Scale, r.width * Scale, r.height * Scale);
     }
 
-    /// <summary>Where a graphic is drawn (target units), at what scale, and the mask it is clipped by; false when it shows nothing.</summary>
-    private static bool Resolve(Graphic g, in Map given, float now, out UiRect rect, out float scale, out RectMask? mask)
+    /// <summary>Where a graphic is drawn (target units), at what scale, and the mask it is clipped by with the mask's rectangle; false when it shows nothing.</summary>
+    private static bool Resolve(Graphic g, in Map given, float now, out UiRect rect, out float scale, out RectMask? mask, out UiRect clip)
     {
         var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
-        rect = default; scale = 1f; mask = null;
+        rect = default; scale = 1f; mask = null; clip = default;
         if (!g.isActiveAndEnabled) return false;
         rect = map.Apply(UiSystem.RectOf(g.gameObject, out float content));
         scale = map.Scale * content;
@@ -48,7 +48,7 @@ public sealed class UiPainter
         mask = RectMask.Of(g.gameObject);
         if (mask != null)
         {
-            var clip = map.Apply(UiSystem.RectOf(mask.gameObject));
+            clip = map.Apply(UiSystem.RectOf(mask.gameObject));
             if (rect.xMax <= clip.x || rect.x >= clip.xMax || rect.yMax <= clip.y || rect.y >= clip.yMax) return false;
         }
         return true;
@@ -58,12 +58,10 @@ public sealed class UiPainter
     /// <param name="textAlpha">Multiplies the opacity of a label (a faded label drawn at full strength for a picture).</param>
     public void DrawGraphic(Graphic g, in Map given, float now, float textAlpha = 1f)
     {
-        if (!Resolve(g, given, now, out var rect, out float scale, out var mask)) return;
+        if (!Resolve(g, given, now, out var rect, out float scale, out var mask, out var clip)) return;
         bool clipped = false;
         if (mask != null)
         {
-            var map = given == Map.Identity ? new Map(Vector2.Zero, UiSystem.Current?.Scale ?? 1f) : given;
-            var clip = map.Apply(UiSystem.RectOf(mask.gameObject));
             clipped = rect.x < clip.x || rect.xMax > clip.xMax || rect.y < clip.y || rect.yMax > clip.yMax;
             if (clipped) BeginClip(clip);
         }
@@ -100,7 +98,7 @@ public sealed class UiPainter
         for (int i = 0; i < order.Count; i++)
         {
             var g = order[i];
-            if (!Resolve(g, Map.Identity, now, out var rect, out float scale, out var mask)) { _covers.Add(default); continue; }
+            if (!Resolve(g, Map.Identity, now, out var rect, out float scale, out var mask, out _)) { _covers.Add(default); continue; }
             if (g is Text t)
             {
                 var runs = _text.Runs(t, rect, scale);
