@@ -91,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
         _prepared = false;
         var cam = _cam;
 
-        if (cam == null) DrawSky(cam, targetWidth, targetHeight);
+        if (cam == null) DrawSky(targetWidth, targetHeight);
         else ClearBackground(TextDrawer.Rl(cam.backgroundColor));
         if (cam != null)
         {
@@ -254,9 +254,10 @@ public sealed class SceneRenderer : IDisposable
         };
     }
 
-    private static void DrawSky(EngineCamera? cam, int w, int h)
+    /// <summary>The sky of a scene without a camera, over the whole target.</summary>
+    private static void DrawSky(int w, int h)
     {
-        var bg = cam?.backgroundColor ?? new Color(0.55f, 0.8f, 0.98f);
+        var bg = new Color(0.55f, 0.8f, 0.98f);
         ClearBackground(TextDrawer.Rl(bg));
         DrawRectangleGradientV(0, 0, w, h, TextDrawer.Rl(SkyTop(bg)), TextDrawer.Rl(SkyBottom(bg)));
     }
