@@ -37,14 +37,7 @@ public sealed class CanvasCache : IDisposable
     // Texels (padding included) the canvases shown from pictures, or waiting for one, take this frame.
     private long _wanted;
 
-    private sealed class Stillness
-    {
-        public ulong Content;
-        public int Since, Seen;
-    }
-
-    private readonly Dictionary<Canvas, Stillness> _still = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Canvas> _gone = new();
+    private readonly Stillness<Canvas> _still = new();
     private int _frame;
 
     public int Count => _slots.Count;
@@ -77,13 +70,7 @@ public sealed class CanvasCache : IDisposable
     /// Notes this frame's content of a canvas; true when it has not changed for long enough to be
     /// worth a picture.
     /// </summary>
-    public bool HeldStill(Canvas c, ulong content)
-    {
-        if (!_still.TryGetValue(c, out var st)) _still[c] = st = new Stillness { Content = content, Since = _frame };
-        st.Seen = _frame;
-        if (st.Content != content) { st.Content = content; st.Since = _frame; }
-        return _frame - st.Since >= StillFrames;
-    }
+    public bool HeldStill(Canvas c, ulong content) => _still.HeldStill(c, content, _frame, StillFrames);
 
     /// <summary>Room for a picture of <paramref name="w"/> by <paramref name="h"/> pixels; false when the texture is full (the canvas is drawn directly).</summary>
     public bool Reserve(ulong key, int w, int h, out Rectangle slot)
@@ -160,10 +147,7 @@ public sealed class CanvasCache : IDisposable
             _slots.Clear();
             _shelfX = _shelfY = _shelfH = 0;
         }
-        if ((_frame & 255) != 0) return;
-        _gone.Clear();
-        foreach (var kv in _still) if (_frame - kv.Value.Seen > 300 || !EngineObject.IsAlive(kv.Key)) _gone.Add(kv.Key);
-        foreach (var c in _gone) _still.Remove(c);
+        _still.Forget(_frame, 300);
     }
 
     /// <summary>What a graphic looks like, for telling whether a canvas changed. Positions are in canvas pixels.</summary>

@@ -39,19 +39,12 @@ public sealed class DrawList
         public ulong Content;
     }
 
-    /// <summary>When a rigid group's content last changed; a group is built into one mesh only once it holds still.</summary>
-    private sealed class Stillness
-    {
-        public ulong Content;
-        public int Since, Seen;
-    }
-
     private const int StillFrames = 3;
 
     private readonly List<Item> _items = new();
     private readonly List<Visit> _visits = new();
-    private readonly Dictionary<GameObject, Stillness> _still = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GameObject> _gone = new();
+    /// <summary>When a rigid group's content last changed; a group is built into one mesh only once it holds still.</summary>
+    private readonly Stillness<GameObject> _still = new();
     private int _frame;
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Canvas> _worldCanvases = new();
@@ -73,7 +66,7 @@ public sealed class DrawList
     {
         _items.Clear(); _particles.Clear(); _worldCanvases.Clear(); _cameras.Clear();
         _frame++;
-        ForgetStillness();
+        _still.Forget(_frame, 600);
         var active = engine.Scenes.ActiveScene;
         if (active != null) CollectRoots(active.GetRootGameObjects());
         var persistent = engine.Scenes.PersistentScene;
@@ -183,10 +176,7 @@ public sealed class DrawList
     private void MakeGroup(in Visit v)
     {
         if (!Groups) return;
-        if (!_still.TryGetValue(v.Node, out var st)) _still[v.Node] = st = new Stillness { Content = v.Content, Since = _frame };
-        st.Seen = _frame;
-        if (st.Content != v.Content) { st.Content = v.Content; st.Since = _frame; }
-        if (_frame - st.Since < StillFrames) return;
+        if (!_still.HeldStill(v.Node, v.Content, _frame, StillFrames)) return;
         _items[v.Start] = new Item { Group = v.Node, Content = v.Content, World = v.World };
         _items.RemoveRange(v.Start + 1, v.End - v.Start - 1);
     }
@@ -197,13 +187,5 @@ public sealed class DrawList
         h = (h ^ b) * 0x9E3779B97F4A7C15UL; h = BitOperations.RotateLeft(h, 31);
         h = (h ^ c) * 0xC2B2AE3D27D4EB4FUL;
         return h ^ (h >> 32);
-    }
-
-    private void ForgetStillness()
-    {
-        if ((_frame & 255) != 0) return;
-        _gone.Clear();
-        foreach (var kv in _still) if (_frame - kv.Value.Seen > 600 || !EngineObject.IsAlive(kv.Key)) _gone.Add(kv.Key);
-        foreach (var g in _gone) _still.Remove(g);
     }
 }
