@@ -1,5 +1,3 @@
-using MergeArena.Engine.Platform;
-
 namespace MergeArena.Desktop.Windowing;
 
 /// <summary>An integer rectangle of the desktop (monitor or window area).</summary>

@@ -1,5 +1,3 @@
-using MergeArena.Engine.Platform;
-
 namespace MergeArena.Desktop.Windowing;
 
 /// <summary>Keeps a restored window reachable.</summary>
