@@ -161,11 +161,10 @@ public sealed class SceneRenderer : IDisposable
                 Rlgl.EnableColorBlend();
                 blending = true;
             }
-            float ppu = PixelsPerUnit(it.World);
             if (it.Group != null)
             {
                 _building = it.Group;
-                _meshes.DrawGroup(it.Content, MeshLibrary.BucketFor(ppu), it.World, _groupParts);
+                _meshes.DrawGroup(it.Content, MeshLibrary.BucketFor(PixelsPerUnit(it.World)), it.World, _groupParts);
                 _building = null;
             }
             else _meshes.Draw(it.R.shape, it.World, TextDrawer.Rl(it.R.color), PixelsAcross(it.R.shape, it.World));
