@@ -31,7 +31,7 @@ public sealed class CanvasCache : IDisposable
     private RenderTexture2D _atlas;
     private int _size = FirstSize;
     private readonly Dictionary<ulong, Rectangle> _slots = new();
-    private int _shelfX, _shelfY, _shelfH;
+    private readonly Shelves _shelves = new();
     private bool _full;
     private int _lastStart = int.MinValue / 2;
     // Texels (padding included) the canvases shown from pictures, or waiting for one, take this frame.
@@ -79,17 +79,13 @@ public sealed class CanvasCache : IDisposable
         if (w <= 0 || h <= 0 || w + 2 * Pad > MaxSize || h + 2 * Pad > MaxSize) return false;
         _wanted += (long)(w + 2 * Pad) * (h + 2 * Pad);
         if (_full) return false;
-        if (_shelfX + w + 2 * Pad > _size) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
-        if (_shelfY + h + 2 * Pad > _size || w + 2 * Pad > _size)
+        if (!_shelves.TryPlace(w, h, Pad, _size, _size, out slot))
         {
             // Full of pictures of canvases long gone, or too small for those shown: see EndFrame.
             _full = true;
             return false;
         }
         EnsureAtlas();
-        slot = new Rectangle(_shelfX + Pad, _shelfY + Pad, w, h);
-        _shelfX += w + 2 * Pad;
-        _shelfH = Math.Max(_shelfH, h + 2 * Pad);
         _slots[key] = slot;
         Made++;
         return true;
@@ -145,7 +141,7 @@ public sealed class CanvasCache : IDisposable
                 _atlas = default;
             }
             _slots.Clear();
-            _shelfX = _shelfY = _shelfH = 0;
+            _shelves.Clear();
         }
         _still.Forget(_frame, 300);
     }

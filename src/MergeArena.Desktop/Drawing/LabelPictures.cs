@@ -26,7 +26,7 @@ public sealed class LabelPictures : IDisposable
     private RenderTexture2D _atlas;
     private int _width = FirstWidth, _height = FirstHeight;
     private readonly Dictionary<ulong, Rectangle> _slots = new();
-    private int _shelfX, _shelfY, _shelfH;
+    private readonly Shelves _shelves = new();
     private bool _full, _drawing;
     private int _frame;
     // Area (texels, padding included) the labels held still this frame want, and last frame.
@@ -69,7 +69,7 @@ public sealed class LabelPictures : IDisposable
             _atlas = default;
         }
         _slots.Clear();
-        _shelfX = _shelfY = _shelfH = 0;
+        _shelves.Clear();
     }
 
     /// <summary>The box a label's letters and outline may colour, as its left, top, right and bottom edges.</summary>
@@ -161,16 +161,12 @@ public sealed class LabelPictures : IDisposable
     {
         slot = default;
         if (_full || w <= 0 || h <= 0 || w + 2 * Pad > MaxSize || h + 2 * Pad > MaxSize) return false;
-        if (_shelfX + w + 2 * Pad > _width) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
-        if (_shelfY + h + 2 * Pad > _height || w + 2 * Pad > _width)
+        if (!_shelves.TryPlace(w, h, Pad, _width, _height, out slot))
         {
             // Pictures made this frame are in use: starting over waits for the next one.
             _full = true;
             return false;
         }
-        slot = new Rectangle(_shelfX + Pad, _shelfY + Pad, w, h);
-        _shelfX += w + 2 * Pad;
-        _shelfH = Math.Max(_shelfH, h + 2 * Pad);
         _slots[key] = slot;
         return true;
     }
