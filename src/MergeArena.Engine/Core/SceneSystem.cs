@@ -456,8 +456,6 @@ public sealed class SceneSystem
         foreach (var r in _persistent._roots) yield return r;
     }
 
-    internal int TickingCount => _ticking.Count;
-
     private static void Guard(Behaviour b, string hook, Action<Behaviour> call)
     {
         try { call(b); }
