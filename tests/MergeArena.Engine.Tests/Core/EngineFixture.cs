@@ -42,6 +42,21 @@ public abstract class EngineTest : IDisposable
             throw new InvalidOperationException($"the engine caught {caught} exception(s) from components:\n" + described);
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, for work that ends off the main thread (a
+    /// request to a local server); the bound only keeps a broken build from hanging.
+    /// </summary>
+    protected void TickUntil(Func<bool> done, string neverEnded)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), neverEnded);
+            E.Tick();
+            if (!done()) Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Registers a scene and loads it before the first frame.</summary>
     protected void LoadNow(string name, Action<Scene> build)
     {

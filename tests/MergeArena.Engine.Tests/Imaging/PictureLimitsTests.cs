@@ -114,13 +114,7 @@ public sealed class PictureDownloadLimitsTests : EngineTest, IDisposable
 
     private WebRequest Finish(WebRequest req)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!req.isDone)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "request never completed");
-            E.Tick();
-            if (!req.isDone) Thread.Sleep(2);
-        }
+        TickUntil(() => req.isDone, "request never completed");
         return req;
     }
 

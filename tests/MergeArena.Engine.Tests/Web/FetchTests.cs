@@ -25,13 +25,7 @@ public sealed class FetchTests : EngineTest, IDisposable
     private Fetch<T> Run<T>(Fetch<T> fetch) where T : class
     {
         Make.On<Host>("host").StartRoutine(fetch.Send());
-        var sw = Stopwatch.StartNew();
-        while (!fetch.IsDone)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "fetch never ended");
-            E.Tick();
-            if (!fetch.IsDone) Thread.Sleep(2);
-        }
+        TickUntil(() => fetch.IsDone, "fetch never ended");
         return fetch;
     }
 

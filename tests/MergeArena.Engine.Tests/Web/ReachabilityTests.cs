@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MergeArena.Engine.Tests.Core;
 using MergeArena.Engine.Web;
 
@@ -15,13 +14,7 @@ public sealed class ReachabilityTests : EngineTest, IDisposable
     private WebRequest Fetch(string url)
     {
         var req = WebRequest.Get(url).SendWebRequest();
-        var sw = Stopwatch.StartNew();
-        while (!req.isDone)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "request never completed");
-            E.Tick();
-            if (!req.isDone) Thread.Sleep(2);
-        }
+        TickUntil(() => req.isDone, "request never completed");
         return req;
     }
 

@@ -18,13 +18,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     /// <summary>Runs frames until the request is done; the bound only keeps a broken build from hanging.</summary>
     private WebRequest Finish(WebRequest req)
     {
-        var sw = Stopwatch.StartNew();
-        while (!req.isDone)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "request never completed");
-            E.Tick();
-            if (!req.isDone) Thread.Sleep(2);
-        }
+        TickUntil(() => req.isDone, "request never completed");
         return req;
     }
 
