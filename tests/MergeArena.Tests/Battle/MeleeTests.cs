@@ -6,6 +6,31 @@ namespace MergeArena.Tests.Battle;
 [Collection("Game")]
 public class MeleeTests
 {
+    /// <summary>
+    /// The main scene at a stored level with the player's board laid out as "cell=kind level;...",
+    /// m for a monster and w for an archer (e.g. "7=m1;8=w1"); with <paramref name="archersOnly"/>
+    /// the enemy's monsters are killed first, leaving its archers.
+    /// </summary>
+    private static MainScene Board(int level, string board, bool archersOnly)
+    {
+        var s = new MainScene(p =>
+        {
+            MainScene.EmptyBoard(p);
+            p.SetInt("level_general", level);
+            foreach (var cell in board.Split(';'))
+            {
+                var kv = cell.Split('=');
+                p.SetInt((kv[1][0] == 'm' ? "monster_type" : "warrior_type") + kv[0], kv[1][1] - '0');
+            }
+        });
+        try
+        {
+            if (archersOnly) foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        }
+        catch { s.Dispose(); throw; }
+        return s;
+    }
+
     private static List<CoinPopup> ShownPopups(string text) =>
         Objects.FindObjectsOfType<CoinPopup>().Where(c => c.label != null && c.label.text == text).ToList();
 
@@ -83,17 +108,7 @@ public class MeleeTests
     [InlineData("enemy", 0, "7=w1;8=w1", false, "player warrior")]
     public void After_a_kill_a_monster_runs_at_once_for_a_unit_still_standing(string killer, int level, string board, bool archersOnly, string next)
     {
-        using var s = new MainScene(p =>
-        {
-            MainScene.EmptyBoard(p);
-            p.SetInt("level_general", level);
-            foreach (var cell in board.Split(';'))
-            {
-                var kv = cell.Split('=');
-                p.SetInt((kv[1][0] == 'm' ? "monster_type" : "warrior_type") + kv[0], kv[1][1] - '0');
-            }
-        });
-        if (archersOnly) foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        using var s = Board(level, board, archersOnly);
         Monster attacker;
         Func<int> standing;
         if (killer == "player")
@@ -137,17 +152,7 @@ public class MeleeTests
     [InlineData("player", 2, "7=m1", true, "archer", "archer")]
     public void A_running_monster_whose_target_is_dead_or_an_archer_turns_to_a_monster_or_logs_finish_each_tick(string side, int level, string board, bool archersOnly, string target, string left)
     {
-        using var s = new MainScene(p =>
-        {
-            MainScene.EmptyBoard(p);
-            p.SetInt("level_general", level);
-            foreach (var cell in board.Split(';'))
-            {
-                var kv = cell.Split('=');
-                p.SetInt((kv[1][0] == 'm' ? "monster_type" : "warrior_type") + kv[0], kv[1][1] - '0');
-            }
-        });
-        if (archersOnly) foreach (var m in s.E.list_active_monsters.ToList()) m.decrease_health(m.health);
+        using var s = Board(level, board, archersOnly);
         var runner = Assert.Single(side == "enemy" ? s.E.list_active_monsters : s.P.list_active_monsters);
         s.Ui.btn_fight();
         s.Seconds(1.2);
