@@ -11,18 +11,50 @@ public static class Physics
     /// <summary>The nearest collider on <paramref name="layerMask"/> that the ray hits within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {
-        hit = default;
-        bool found = false;
-        float best = maxDistance;
-        foreach (var c in GameEngine.Current.Scenes.FindObjectsOfType<BoxCollider>())
+        // A drag casts twice a frame: the colliders are visited where they stand in the scenes, in
+        // hierarchy order (the last of equal distances wins), with no list made of them.
+        var q = new Query(ray, layerMask, maxDistance);
+        var scenes = GameEngine.Current.Scenes;
+        if (scenes.ActiveScene != null) Visit(scenes.ActiveScene, ref q);
+        Visit(scenes.PersistentScene, ref q);
+        hit = q.hit;
+        return q.found;
+    }
+
+    private struct Query(Ray ray, int layerMask, float best)
+    {
+        public readonly Ray ray = ray;
+        public readonly int layerMask = layerMask;
+        public float best = best;
+        public bool found;
+        public RaycastHit hit;
+    }
+
+    private static void Visit(Scene s, ref Query q)
+    {
+        var roots = s._roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (!c.isActiveAndEnabled) continue;
-            if (((1 << c.gameObject.layer) & layerMask) == 0) continue;
-            if (!IntersectBox(ray, c, out float d, out var p) || d > best) continue;
-            best = d; found = true;
-            hit = new RaycastHit { point = p, distance = d, collider = c };
+            // A template's objects are never in the hierarchy that is shown.
+            var root = roots[i];
+            if (!root._isTemplate && root._scene != null) Visit(root, ref q);
         }
-        return found;
+    }
+
+    private static void Visit(GameObject g, ref Query q)
+    {
+        if (!g.activeSelf) return;
+        var comps = g._components;
+        for (int i = 0; i < comps.Count && !g._destroyed; i++)
+        {
+            if (comps[i] is not BoxCollider c || c._destroyed || !c.enabled) continue;
+            if (((1 << g.layer) & q.layerMask) == 0) continue;
+            if (!IntersectBox(q.ray, c, out float d, out var p) || d > q.best) continue;
+            q.best = d; q.found = true;
+            q.hit = new RaycastHit { point = p, distance = d, collider = c };
+        }
+        var children = g.transform._children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, ref q);
     }
 
     private static bool IntersectBox(Ray ray, BoxCollider c, out float distance, out Vector3 point)
